@@ -1,0 +1,28 @@
+namespace Liftyard.Engine;
+
+/// <summary>Scene changes for game code. Loads happen between frames; a bad scene leaves the running one in place.</summary>
+public static class SceneLoader
+{
+    /// <summary>Loads a scene behind the loading screen.</summary>
+    public static void LoadLevel(string sceneName)
+    {
+        Log.Write($"Loading scene: {sceneName}");
+        Engine.Current.RequestLoad(sceneName, loadingScreen: true);
+    }
+
+    /// <summary>Loads a scene directly, without the loading screen (the reloads some screens do).</summary>
+    public static void LoadSceneDirect(string sceneName) => Engine.Current.RequestLoad(sceneName, loadingScreen: false);
+
+    /// <summary>The name of the running scene.</summary>
+    public static string ActiveSceneName => Engine.Current.ActiveSceneName;
+
+    /// <summary>The game's seventeen scenes, by the names they are loaded by.</summary>
+    public static readonly IReadOnlyList<string> SceneNames = new[]
+    {
+        "MainMenu",
+        "Level1_8", "Level9_16", "Level17_24", "Level25_32", "Level33_40", "Level41_48", "Level49_56", "Level57_64",
+        "Tutorial", "Tutorial1",
+        "Freeroom_map1", "Freeroom_map2", "Freeroom_map3", "Freeroom_map4",
+        "Freeroom_Car",
+    };
+}

@@ -1,0 +1,46 @@
+namespace Liftyard.Engine;
+
+/// <summary>The engine's clock. Game time stops while the time scale is 0; unscaled time never does.</summary>
+public sealed class Clock
+{
+    public float timeScale = 1f;
+    public float fixedDeltaTime = 1f / 50f;
+    public int maxFixedStepsPerFrame = 8;
+    public float maximumDeltaTime = 1f / 3f;
+
+    public float time { get; private set; }
+    public float unscaledTime { get; private set; }
+    public float fixedTime { get; internal set; }
+    public float frameDeltaTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+    public int frameCount { get; internal set; }
+    internal bool inFixedStep;
+
+    /// <summary>Frame time in game seconds; inside a fixed step, the fixed step.</summary>
+    public float deltaTime => inFixedStep ? fixedDeltaTime : frameDeltaTime;
+
+    internal void BeginFrame(float realDt)
+    {
+        realDt = MathF.Max(0f, realDt);
+        unscaledDeltaTime = realDt;
+        unscaledTime += realDt;
+        frameDeltaTime = MathF.Min(realDt, maximumDeltaTime) * MathF.Max(0f, timeScale);
+        time += frameDeltaTime;
+    }
+}
+
+/// <summary>Time of the running engine, read by game code.</summary>
+public static class Time
+{
+    static Clock C => Engine.Current.Clock;
+    public static float deltaTime => C.deltaTime;
+    public static float unscaledDeltaTime => C.unscaledDeltaTime;
+    public static float time => C.time;
+    public static float timeSinceLevelLoad => C.time;
+    public static float unscaledTime => C.unscaledTime;
+    public static float realtimeSinceStartup => C.unscaledTime;
+    public static float fixedTime => C.fixedTime;
+    public static int frameCount => C.frameCount;
+    public static float fixedDeltaTime { get => C.fixedDeltaTime; set => C.fixedDeltaTime = value; }
+    public static float timeScale { get => C.timeScale; set => C.timeScale = MathF.Max(0f, value); }
+}
