@@ -40,10 +40,10 @@ public sealed class AppServices
 /// <summary>Application facts and services for game code.</summary>
 public static class Application
 {
-    static AppServices A => Engine.Current.App;
+    static AppServices A => Runtime.Current.App;
     public static string persistentDataPath => A.DataDirectory;
     public static int targetFrameRate { get => A.targetFrameRate; set => A.targetFrameRate = value; }
-    public static bool isHeadless => Engine.Current.Headless;
+    public static bool isHeadless => Runtime.Current.Headless;
     public static void Quit() => A.Quit();
 
     /// <summary>Opens a web address in the system browser. Only http and https addresses are opened.</summary>
@@ -54,7 +54,7 @@ public static class Application
             Log.Write($"Refused to open address: {url}");
             return false;
         }
-        Engine.Current.App.OpenedUrls.Add(u.AbsoluteUri);
+        Runtime.Current.App.OpenedUrls.Add(u.AbsoluteUri);
         return A.Platform?.OpenUrl(u.AbsoluteUri) ?? true;
     }
 }

@@ -19,7 +19,7 @@ internal static class Cloner
         copy.name = original.name + "(Clone)";
 
         // place and pose the copy first, so its creation calls see where it is
-        var engine = Engine.Current;
+        var engine = Runtime.Current;
         if (parent != null)
         {
             copy.transform.SetParentDetached(parent);

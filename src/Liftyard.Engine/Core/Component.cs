@@ -70,7 +70,7 @@ public abstract class Component : EngineObject
     {
         var co = new Coroutine(this, routine);
         (coroutines ??= new()).Add(co);
-        Engine.Current.Coroutines.Add(co);
+        Runtime.Current.Coroutines.Add(co);
         co.Advance(); // runs to its first yield at once
         return co;
     }

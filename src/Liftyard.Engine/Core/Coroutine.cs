@@ -5,7 +5,7 @@ namespace Liftyard.Engine;
 /// <summary>Base for the things a timed sequence can wait on.</summary>
 public abstract class YieldInstruction
 {
-    internal abstract bool KeepWaiting(Engine engine);
+    internal abstract bool KeepWaiting(Runtime engine);
 }
 
 /// <summary>Waits seconds of game time (stops while the game is paused with a time scale of 0).</summary>
@@ -14,7 +14,7 @@ public sealed class WaitForSeconds : YieldInstruction
     readonly float seconds;
     float until = float.NaN;
     public WaitForSeconds(float seconds) => this.seconds = seconds;
-    internal override bool KeepWaiting(Engine e)
+    internal override bool KeepWaiting(Runtime e)
     {
         if (float.IsNaN(until)) until = e.Clock.time + seconds;
         return e.Clock.time < until - 1e-6f;
@@ -27,7 +27,7 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
     readonly float seconds;
     float until = float.NaN;
     public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
-    internal override bool KeepWaiting(Engine e)
+    internal override bool KeepWaiting(Runtime e)
     {
         if (float.IsNaN(until)) until = e.Clock.unscaledTime + seconds;
         return e.Clock.unscaledTime < until - 1e-6f;
@@ -38,14 +38,14 @@ public sealed class WaitUntil : YieldInstruction
 {
     readonly Func<bool> predicate;
     public WaitUntil(Func<bool> predicate) => this.predicate = predicate;
-    internal override bool KeepWaiting(Engine e) => !predicate();
+    internal override bool KeepWaiting(Runtime e) => !predicate();
 }
 
 public sealed class WaitWhile : YieldInstruction
 {
     readonly Func<bool> predicate;
     public WaitWhile(Func<bool> predicate) => this.predicate = predicate;
-    internal override bool KeepWaiting(Engine e) => predicate();
+    internal override bool KeepWaiting(Runtime e) => predicate();
 }
 
 /// <summary>A running timed sequence. Yield null to wait a frame, a <see cref="YieldInstruction"/>,
@@ -63,7 +63,7 @@ public sealed class Coroutine : YieldInstruction
         stack.Push(routine);
     }
 
-    internal override bool KeepWaiting(Engine e) => !isDone;
+    internal override bool KeepWaiting(Runtime e) => !isDone;
 
     internal void Stop()
     {
@@ -76,7 +76,7 @@ public sealed class Coroutine : YieldInstruction
     internal bool Advance()
     {
         if (isDone) return false;
-        var engine = Engine.Current;
+        var engine = Runtime.Current;
         if (waiting != null)
         {
             if (waiting.KeepWaiting(engine)) return true;

@@ -26,13 +26,13 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj == null || obj.isDestroyed) return;
-        Engine.Current.ScheduleDestroy(obj, delay);
+        Runtime.Current.ScheduleDestroy(obj, delay);
     }
 
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj == null || obj.isDestroyed) return;
-        Engine.Current.DestroyNow(obj);
+        Runtime.Current.DestroyNow(obj);
     }
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
@@ -40,17 +40,17 @@ public abstract class EngineObject
     {
         var go = obj as GameObject ?? (obj as Component)?.gameObject;
         if (go == null) return;
-        Engine.Current.KeepAcrossLoads(go.transform.root.gameObject);
+        Runtime.Current.KeepAcrossLoads(go.transform.root.gameObject);
     }
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in Engine.Current.AllComponents<T>(includeInactive)) return c;
+        foreach (var c in Runtime.Current.AllComponents<T>(includeInactive)) return c;
         return null;
     }
 
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
-        => Engine.Current.AllComponents<T>(includeInactive).ToList();
+        => Runtime.Current.AllComponents<T>(includeInactive).ToList();
 
     public override string ToString() => $"{name} ({GetType().Name})";
 }

@@ -19,7 +19,7 @@ public sealed class GameObject : EngineObject
         transform = new Transform();
         transform.Attach(this);
         components.Add(transform);
-        var s = scene ?? Engine.CurrentOrNull?.ActiveScene;
+        var s = scene ?? Runtime.CurrentOrNull?.ActiveScene;
         if (s != null)
         {
             this.scene = s;
@@ -154,9 +154,9 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Finds an active object by name, or by path when the text contains '/'.</summary>
-    public static GameObject? Find(string nameOrPath) => Engine.Current.FindObject(nameOrPath);
-    public static GameObject? FindWithTag(string tag) => Engine.Current.FindByTag(tag).FirstOrDefault();
-    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.FindByTag(tag).ToArray();
+    public static GameObject? Find(string nameOrPath) => Runtime.Current.FindObject(nameOrPath);
+    public static GameObject? FindWithTag(string tag) => Runtime.Current.FindByTag(tag).FirstOrDefault();
+    public static GameObject[] FindGameObjectsWithTag(string tag) => Runtime.Current.FindByTag(tag).ToArray();
 
     internal void RefreshActive()
     {

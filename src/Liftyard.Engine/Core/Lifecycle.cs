@@ -7,7 +7,7 @@ internal static class Lifecycle
     internal static void Activate(Component c)
     {
         if (c.isDestroyed) return;
-        var engine = Engine.Current;
+        var engine = Runtime.Current;
         if (!c.awoken)
         {
             c.awoken = true;
@@ -19,7 +19,7 @@ internal static class Lifecycle
 
     internal static void Enable(Component c)
     {
-        var engine = Engine.Current;
+        var engine = Runtime.Current;
         if (!c.awoken) { Activate(c); return; }
         if (c.enableCalled || c.isDestroyed) return;
         c.enableCalled = true;
@@ -36,8 +36,8 @@ internal static class Lifecycle
     {
         if (!c.enableCalled) return;
         c.enableCalled = false;
-        Engine.Current.Unregister(c);
-        Engine.Current.Guard(c, "OnDisable", c.OnDisable);
+        Runtime.Current.Unregister(c);
+        Runtime.Current.Guard(c, "OnDisable", c.OnDisable);
     }
 
     /// <summary>The component's object left the active hierarchy: disable it and end its timed sequences.</summary>
@@ -52,7 +52,7 @@ internal static class Lifecycle
         if (c.isDestroyed) return;
         Disable(c);
         c.StopAllCoroutines();
-        if (c.awoken) Engine.Current.Guard(c, "OnDestroy", c.OnDestroy);
+        if (c.awoken) Runtime.Current.Guard(c, "OnDestroy", c.OnDestroy);
         c.isDestroyed = true;
     }
 }

@@ -56,7 +56,7 @@ public static class Log
 {
     public static void Write(string line)
     {
-        var e = Engine.CurrentOrNull;
+        var e = Runtime.CurrentOrNull;
         if (e != null) e.Log.Write(line);
         else Console.WriteLine(line);
     }

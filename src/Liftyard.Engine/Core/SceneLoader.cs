@@ -7,14 +7,14 @@ public static class SceneLoader
     public static void LoadLevel(string sceneName)
     {
         Log.Write($"Loading scene: {sceneName}");
-        Engine.Current.RequestLoad(sceneName, loadingScreen: true);
+        Runtime.Current.RequestLoad(sceneName, loadingScreen: true);
     }
 
     /// <summary>Loads a scene directly, without the loading screen (the reloads some screens do).</summary>
-    public static void LoadSceneDirect(string sceneName) => Engine.Current.RequestLoad(sceneName, loadingScreen: false);
+    public static void LoadSceneDirect(string sceneName) => Runtime.Current.RequestLoad(sceneName, loadingScreen: false);
 
     /// <summary>The name of the running scene.</summary>
-    public static string ActiveSceneName => Engine.Current.ActiveSceneName;
+    public static string ActiveSceneName => Runtime.Current.ActiveSceneName;
 
     /// <summary>The game's seventeen scenes, by the names they are loaded by.</summary>
     public static readonly IReadOnlyList<string> SceneNames = new[]

@@ -32,7 +32,7 @@ public sealed class Clock
 /// <summary>Time of the running engine, read by game code.</summary>
 public static class Time
 {
-    static Clock C => Engine.Current.Clock;
+    static Clock C => Runtime.Current.Clock;
     public static float deltaTime => C.deltaTime;
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
     public static float time => C.time;

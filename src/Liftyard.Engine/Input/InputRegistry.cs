@@ -108,7 +108,7 @@ public sealed class InputRegistryState
 
     float DeviceAxis(string name)
     {
-        var e = Engine.CurrentOrNull;
+        var e = Runtime.CurrentOrNull;
         if (e == null) return 0f;
         float v = 0f;
         if (AxisKeys.TryGetValue(name, out var k))
@@ -124,7 +124,7 @@ public sealed class InputRegistryState
         return v;
     }
 
-    bool HeldFromSources(string name, Engine e)
+    bool HeldFromSources(string name, Runtime e)
     {
         if (forcedButtons.TryGetValue(name, out var f) && f) return true;
         if (buttons.TryGetValue(name, out var l))
@@ -136,7 +136,7 @@ public sealed class InputRegistryState
 
     internal void BeginFrame()
     {
-        var e = Engine.Current;
+        var e = Runtime.Current;
         pressedNow.Clear(); releasedNow.Clear();
         heldBefore.Clear();
         foreach (var kv in heldNow) heldBefore[kv.Key] = kv.Value;
@@ -163,7 +163,7 @@ public sealed class InputRegistryState
 /// <summary>The on-screen input registry, read by the vehicles and the walking character by name.</summary>
 public static class InputRegistry
 {
-    static InputRegistryState R => Engine.Current.Registry;
+    static InputRegistryState R => Runtime.Current.Registry;
     public static void Register(RegistryAxis a) => R.Register(a);
     public static void Unregister(RegistryAxis a) => R.Unregister(a);
     public static void Register(RegistryButton b) => R.Register(b);

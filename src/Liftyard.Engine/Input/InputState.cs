@@ -74,7 +74,7 @@ public sealed class InputState
 /// <summary>Device input for game code: keys, pointer, tilt and the classic named axes.</summary>
 public static class Input
 {
-    static InputState S => Engine.Current.Input;
+    static InputState S => Runtime.Current.Input;
     public static bool GetKey(KeyCode k) => S.GetKey(k);
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);

@@ -47,7 +47,7 @@ public static class PrefKeyRules
 /// <summary>The persistent key-value store as game code uses it.</summary>
 public static class PrefStore
 {
-    static IKeyValueStore S => Engine.Current.Prefs;
+    static IKeyValueStore S => Runtime.Current.Prefs;
     public static int GetInt(string key) => S.GetInt(key);
     public static float GetFloat(string key) => S.GetFloat(key);
     public static string GetString(string key) => S.GetString(key);

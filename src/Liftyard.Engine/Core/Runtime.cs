@@ -24,16 +24,16 @@ public interface IEngineSystem
 public interface IFrameRenderer
 {
     /// <summary>Render every active camera, then the immediate-mode GUI and the UI.</summary>
-    void RenderFrame(Engine engine);
+    void RenderFrame(Runtime engine);
 }
 
 /// <summary>The runtime: owns the scenes, the frame loop, time, input, the store and the systems.
 /// One engine runs per thread; game code reaches it through the static facades.</summary>
-public sealed partial class Engine : IDisposable
+public sealed partial class Runtime : IDisposable
 {
-    [ThreadStatic] static Engine? current;
-    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running on this thread");
-    public static Engine? CurrentOrNull => current;
+    [ThreadStatic] static Runtime? current;
+    public static Runtime Current => current ?? throw new InvalidOperationException("no engine is running on this thread");
+    public static Runtime? CurrentOrNull => current;
 
     public Clock Clock { get; } = new();
     public InputState Input { get; } = new();
@@ -59,7 +59,7 @@ public sealed partial class Engine : IDisposable
     (string name, bool loadingScreen)? pendingLoad;
     float fixedAccumulator;
 
-    public Engine(EngineOptions? options = null)
+    public Runtime(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         Headless = options.Headless;
