@@ -43,6 +43,8 @@ public sealed partial class Runtime : IDisposable
     public ISceneSource? SceneSource { get; set; }
     public IFrameRenderer? Renderer { get; set; }
     public AppServices App { get; }
+    /// <summary>Screen point (pixels, bottom-left origin) of the centre of a UI object, for scripted clicks; the UI sets it.</summary>
+    public Func<GameObject, Vector2?>? UiLocator { get; set; }
     /// <summary>True while running without a window or audio device.</summary>
     public bool Headless { get; }
 
