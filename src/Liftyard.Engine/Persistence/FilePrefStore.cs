@@ -38,7 +38,9 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
 
     readonly object gate = new();
     readonly object compactGate = new();
-    readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
+    // Reads go straight to this map from any thread; every change also holds the gate, so a copy taken under
+    // the gate is a consistent state.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, PrefValue> values = new(StringComparer.Ordinal);
     readonly Action<string> log;
     readonly FilePrefStoreOptions options;
 
@@ -98,10 +100,10 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
 
     // ---- reads and writes ----
 
-    public int GetInt(string key) { lock (gate) return values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : 0; }
-    public float GetFloat(string key) { lock (gate) return values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : 0f; }
-    public string GetString(string key) { lock (gate) return values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.Text ?? "" : ""; }
-    public bool HasKey(string key) { lock (gate) return key != null && values.ContainsKey(key); }
+    public int GetInt(string key) => values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : 0;
+    public float GetFloat(string key) => values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : 0f;
+    public string GetString(string key) => values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.Text ?? "" : "";
+    public bool HasKey(string key) => key != null && values.ContainsKey(key);
 
     public void SetInt(string key, int value) => Write(key, RecordOp.SetInt, PrefValue.Of(value));
     public void SetFloat(string key, float value) => Write(key, RecordOp.SetFloat, PrefValue.Of(value));
@@ -112,7 +114,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (values.Count == 0) return;
+            if (values.IsEmpty) return;
             values.Clear();
             seq++;
             Persist(RecordOp.Clear, null, default);
@@ -239,7 +241,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
     /// <summary>Reads the snapshot and the logs into memory. Returns true when anything was damaged.</summary>
     bool Load(out int lastIndex, out long lastLogLength, out int logCount)
     {
-        values.Clear();
+        var state = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
         bool damaged = false;
         ulong applied = 0;
         // With the snapshot's own sequence number lost, the first log record is taken as it comes.
@@ -259,7 +261,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
             for (; i < recs.Count; i++)
             {
                 var r = recs[i];
-                if (r.Op is RecordOp.SetInt or RecordOp.SetFloat or RecordOp.SetString) { values[r.Key] = r.Value; sets++; continue; }
+                if (r.Op is RecordOp.SetInt or RecordOp.SetFloat or RecordOp.SetString) { state[r.Key] = r.Value; sets++; continue; }
                 if (r.Op == RecordOp.SnapshotEnd && r.Seq == applied && r.Count == sets && i == recs.Count - 1 && problem == null) { complete = true; break; }
                 problem ??= "it holds a record out of place";
                 break;
@@ -286,8 +288,8 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
             {
                 if (r.Seq <= applied && sequenceKnown) continue;
                 if (r.Seq != applied + 1 && sequenceKnown) { gapAt = path; break; }
-                if (r.Op == RecordOp.Clear) values.Clear();
-                else if (r.Op is RecordOp.SetInt or RecordOp.SetFloat or RecordOp.SetString) values[r.Key] = r.Value;
+                if (r.Op == RecordOp.Clear) state.Clear();
+                else if (r.Op is RecordOp.SetInt or RecordOp.SetFloat or RecordOp.SetString) state[r.Key] = r.Value;
                 else { problem ??= "it holds a snapshot marker"; goodEnd = 0; break; }
                 applied = r.Seq;
                 sequenceKnown = true;
@@ -307,6 +309,8 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
             int skipped = logs.Count - logs.FindIndex(l => l.path == gapAt);
             log($"Store: {skipped} log file(s) from {Path.GetFileName(gapAt)} on were dropped: writes before them are missing, so keeping later ones would mix old and new values");
         }
+        values.Clear();
+        foreach (var (k, v) in state) values[k] = v;
         seq = applied;
         return damaged;
     }
