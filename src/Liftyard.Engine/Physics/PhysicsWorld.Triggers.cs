@@ -1,0 +1,138 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Liftyard.Engine;
+
+// Trigger contacts: every step each trigger collider is tested against the shapes around it, whether the
+// bodies sleep or not. A pair that begins to overlap sends enter, one that stops sends leave, to both
+// colliders' objects and to their bodies' objects. A collider that is disabled or destroyed while inside
+// sends its leaves at the next step, so enter/leave counts never drift; a scene unload drops its pairs
+// without any event.
+public sealed partial class PhysicsWorld
+{
+    readonly HashSet<(ColliderRec a, ColliderRec b)> touching = new();
+    readonly HashSet<(ColliderRec a, ColliderRec b)> touchingNow = new();
+    readonly List<(ColliderRec a, ColliderRec b, bool enter)> events = new();
+    readonly List<(Collider a, Collider b)> pendingLeaves = new();
+    readonly List<IDynamicTreeProxy> candidates = new();
+
+    static (ColliderRec, ColliderRec) Key(ColliderRec a, ColliderRec b) => a.Id < b.Id ? (a, b) : (b, a);
+
+    /// <summary>Whether two colliders can report a trigger contact: one is a trigger, at least one moves with a body.</summary>
+    bool TriggerPair(ColliderRec a, ColliderRec b)
+    {
+        if (ReferenceEquals(a, b) || (!a.C.isTrigger && !b.C.isTrigger)) return false;
+        if (a.C is WheelCollider || b.C is WheelCollider) return false;
+        var ra = a.Body; var rb = b.Body;
+        if (ra == null && rb == null && !(a.Owner?.Moving ?? false) && !(b.Owner?.Moving ?? false)) return false;
+        if (ra != null && ReferenceEquals(ra, rb)) return false;
+        return LayersCollide(a.Layer, b.Layer);
+    }
+
+    static bool Quiet(ColliderRec r)
+    {
+        var j = r.Owner?.J;
+        if (j == null) return true;
+        if (r.Owner!.Moving) return false;
+        return j.MotionType == MotionType.Static || !j.IsActive;
+    }
+
+    void UpdateTriggers()
+    {
+        touchingNow.Clear();
+        foreach (var r in colliders)
+        {
+            if (!r.C.isTrigger || r.Shapes.Length == 0 || r.Owner == null) continue;
+            bool quietA = Quiet(r);
+            foreach (var sa in r.Shapes)
+            {
+                candidates.Clear();
+                var box = sa.WorldBoundingBox;
+                world.DynamicTree.Query(candidates, box);
+                foreach (var proxy in candidates)
+                {
+                    if (proxy is not RigidBodyShape sb || !byShape.TryGetValue(sb.ShapeId, out var other)) continue;
+                    if (!TriggerPair(r, other)) continue;
+                    var key = Key(r, other);
+                    if (touchingNow.Contains(key)) continue;
+                    bool overlap;
+                    if (quietA && Quiet(other)) overlap = touching.Contains(key); // nothing moved since the last test
+                    else overlap = Overlaps(sa, sb);
+                    if (overlap) touchingNow.Add(key);
+                }
+            }
+        }
+        events.Clear();
+        foreach (var k in touching) if (!touchingNow.Contains(k)) events.Add((k.a, k.b, false));
+        foreach (var k in touchingNow) if (!touching.Contains(k)) events.Add((k.a, k.b, true));
+        touching.Clear();
+        foreach (var k in touchingNow) touching.Add(k);
+
+        // leaves of colliders that went away, then this step's changes, in a stable order
+        if (pendingLeaves.Count > 0)
+        {
+            var leaves = pendingLeaves.ToArray();
+            pendingLeaves.Clear();
+            foreach (var (a, b) in leaves) { Deliver(a, b, false); Deliver(b, a, false); }
+        }
+        if (events.Count == 0) return;
+        events.Sort((x, y) => x.a.Id != y.a.Id ? x.a.Id.CompareTo(y.a.Id) : x.b.Id != y.b.Id ? x.b.Id.CompareTo(y.b.Id) : x.enter.CompareTo(y.enter));
+        foreach (var (a, b, enter) in events.ToArray()) { Deliver(a.C, b.C, enter); Deliver(b.C, a.C, enter); }
+    }
+
+    bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ja = a.RigidBody!; var jb = b.RigidBody!;
+        if (JBoundingBox.Disjoint(a.WorldBoundingBox, b.WorldBoundingBox)) return false;
+        return NarrowPhase.Overlap(a, b, ja.Orientation, jb.Orientation, ja.Position, jb.Position);
+    }
+
+    /// <summary>Tells the components of <paramref name="self"/>'s object, and of its body's object, about <paramref name="other"/>.</summary>
+    void Deliver(Collider self, Collider other, bool enter)
+    {
+        if (!self.HasOwner) return;
+        var go = self.gameObject;
+        Send(go, other, enter);
+        var body = self.rec?.Body ?? (go.isDestroyed ? null : FindBodyFor(self));
+        if (body != null && !ReferenceEquals(body.gameObject, go)) Send(body.gameObject, other, enter);
+    }
+
+    static void Send(GameObject go, Collider other, bool enter)
+    {
+        if (go.isDestroyed || !go.activeInHierarchy) return;
+        var rt = Runtime.Current;
+        foreach (var comp in go.Components.ToArray())
+        {
+            if (comp is Transform || !comp.enableCalled || comp.isDestroyed) continue;
+            if (enter) rt.Guard(comp, "OnTriggerEnter", () => comp.OnTriggerEnter(other));
+            else rt.Guard(comp, "OnTriggerExit", () => comp.OnTriggerExit(other));
+        }
+    }
+
+    /// <summary>A collider leaves the world: its open pairs end (with leaves at the next step unless the scene is going away).</summary>
+    void EndTriggerPairs(ColliderRec r, bool sendLeaves)
+    {
+        if (touching.Count == 0) return;
+        List<(ColliderRec, ColliderRec)>? gone = null;
+        foreach (var k in touching) if (ReferenceEquals(k.a, r) || ReferenceEquals(k.b, r)) (gone ??= new()).Add(k);
+        if (gone == null) return;
+        foreach (var k in gone)
+        {
+            touching.Remove(k);
+            if (sendLeaves) pendingLeaves.Add((k.Item1.C, k.Item2.C));
+        }
+    }
+
+    void DropTriggerState(Scene scene)
+    {
+        touching.RemoveWhere(k => InScene(k.a.C, scene) || InScene(k.b.C, scene));
+        pendingLeaves.RemoveAll(p => InScene(p.a, scene) || InScene(p.b, scene));
+    }
+
+    static bool InScene(Collider c, Scene scene) => !c.HasOwner || c.gameObject.scene == scene || c.gameObject.scene == null;
+
+    /// <summary>Trigger pairs open right now (for tools and tests).</summary>
+    public int OpenTriggerPairs => touching.Count;
+}

@@ -1,0 +1,290 @@
+namespace Liftyard.Engine;
+
+/// <summary>Spring and damper of a wheel's suspension. <see cref="targetPosition"/> is where the wheel rests
+/// under the car's weight: 0 fully extended, 1 fully compressed.</summary>
+[Serializable]
+public sealed class JointSpring
+{
+    public float spring = 35000f;
+    public float damper = 4500f;
+    public float targetPosition = 0.5f;
+}
+
+/// <summary>Tyre grip against slip: rising to the extremum, then falling to the asymptote, both scaled by
+/// <see cref="stiffness"/>. Values are multiples of the load on the wheel.</summary>
+[Serializable]
+public sealed class WheelFrictionCurve
+{
+    public float extremumSlip = 0.4f;
+    public float extremumValue = 1f;
+    public float asymptoteSlip = 0.8f;
+    public float asymptoteValue = 0.5f;
+    public float stiffness = 1f;
+
+    public static WheelFrictionCurve Forward() => new();
+    public static WheelFrictionCurve Sideways() => new() { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f };
+
+    /// <summary>Grip (times the load) at a slip of this size.</summary>
+    public float Evaluate(float slip)
+    {
+        slip = MathF.Abs(slip);
+        float es = MathF.Max(extremumSlip, 1e-4f), a = MathF.Max(asymptoteSlip, es + 1e-4f);
+        float v;
+        if (slip <= es)
+        {
+            float t = slip / es;
+            v = extremumValue * t * (2f - t); // smooth rise that levels off at the extremum
+        }
+        else if (slip < a)
+        {
+            float t = (slip - es) / (a - es);
+            float s = t * t * (3f - 2f * t);
+            v = extremumValue + (asymptoteValue - extremumValue) * s;
+        }
+        else v = asymptoteValue;
+        return MathF.Max(0f, v * stiffness);
+    }
+
+    public float Peak => MathF.Max(extremumValue, asymptoteValue) * stiffness;
+}
+
+/// <summary>The ground contact of a wheel in the last physics step.</summary>
+public struct WheelHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public Vector3 forwardDir;
+    public Vector3 sidewaysDir;
+    /// <summary>Suspension force pressing the wheel on the ground, in newtons.</summary>
+    public float force;
+    public float forwardSlip;
+    public float sidewaysSlip;
+    public Collider? collider;
+}
+
+/// <summary>A physics wheel on a child object of a vehicle body. Each step it casts a ray from its centre along
+/// the body's down axis: the spring and damper push the body up, and the tyre pushes it along the ground
+/// from motor and brake torque and against sliding sideways. Positive <see cref="steerAngle"/> turns right.</summary>
+public sealed class WheelCollider : Collider
+{
+    public float mass = 20f;
+    public float radius = 0.5f;
+    /// <summary>How fast the free wheel's spin dies away, in N·m per rad/s.</summary>
+    public float wheelDampingRate = 0.25f;
+    /// <summary>Longest travel of the suspension below the wheel's centre.</summary>
+    public float suspensionDistance = 0.3f;
+    /// <summary>Where the forces act, above the bottom of the resting wheel.</summary>
+    public float forceAppPointDistance;
+    public Vector3 center;
+    public JointSpring suspensionSpring = new();
+    public WheelFrictionCurve forwardFriction = WheelFrictionCurve.Forward();
+    public WheelFrictionCurve sidewaysFriction = WheelFrictionCurve.Sideways();
+    public float motorTorque;
+    public float brakeTorque;
+    /// <summary>Degrees about the body's up axis; positive turns right.</summary>
+    public float steerAngle;
+
+    // state from the last step
+    float omega;            // spin, rad/s
+    float spinDeg;          // accumulated spin for the pose
+    float travel = -1f;     // wheel centre below its rest point, world units
+    bool slipping;
+    WheelHit lastHit;
+    bool grounded;
+
+    public bool isGrounded => grounded;
+    /// <summary>Spin in turns per minute.</summary>
+    public float rpm => omega * 60f / (2f * MathF.PI);
+    /// <summary>The share of the body's mass this wheel carries.</summary>
+    public float sprungMass { get; private set; }
+
+    internal override bool HasShape => false;
+    internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale) => throw new InvalidOperationException("a wheel has no solid shape");
+    internal override int ShapeSignature(Vector3 scale) => 0;
+    internal override Vector3 LocalCenter => center;
+
+    internal void OnAttached() { travel = -1f; }
+
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = lastHit;
+        return grounded;
+    }
+
+    /// <summary>World pose of the visible wheel: centre moved by the suspension travel, turned by steering and spin.</summary>
+    public void GetWorldPose(out Vector3 pos, out Quaternion quat)
+    {
+        var t = transform;
+        var body = attachedRigidbody;
+        var up = body != null ? body.transform.up : t.up;
+        var top = t.TransformPoint(center);
+        float tr = travel < 0f ? suspensionDistance * (1f - Mathf.Clamp01(suspensionSpring.targetPosition)) : travel;
+        pos = top - up * tr;
+        quat = Quaternion.Normalize(t.rotation * Quat.AngleAxis(steerAngle, Vector3.UnitY) * Quat.AngleAxis(spinDeg, Vector3.UnitX));
+    }
+
+    internal struct Contact
+    {
+        public bool hit;
+        public RaycastHit ray;
+        public Vector3 top, up;
+    }
+
+    internal Contact Probe(PhysicsWorld w, PhysicsWorld.BodyRec b)
+    {
+        var c = new Contact();
+        var t = transform;
+        var rb = b.Body!;
+        c.up = rb.transform.up;
+        c.top = t.TransformPoint(center);
+        float len = MathF.Max(0f, suspensionDistance) + MathF.Max(0.01f, radius);
+        int mask = w.CollidingMask(gameObject.layer);
+        c.hit = w.Raycast(c.top, -c.up, out c.ray, len, mask, QueryTriggerInteraction.Ignore, rb);
+        return c;
+    }
+
+    /// <summary>One step of suspension and tyre, as velocity changes of the body.</summary>
+    internal void Simulate(PhysicsWorld w, PhysicsWorld.BodyRec b, in Contact c, int groundedWheels, float dt)
+    {
+        var rb = b.Body!;
+        float r = MathF.Max(0.01f, radius);
+        float susp = MathF.Max(0f, suspensionDistance);
+        float inertia = MathF.Max(0.5f * MathF.Max(mass, 0.1f) * r * r, 1e-3f);
+        float share = rb.mass / Math.Max(1, b.Wheels.Count);
+        sprungMass = share;
+        if (!c.hit)
+        {
+            grounded = false;
+            travel = susp;
+            lastHit = default;
+            // a wheel in the air spins freely under its torques
+            float acc = (motorTorque - wheelDampingRate * omega) / inertia;
+            omega += acc * dt;
+            if (brakeTorque > 0f) omega = Mathf.MoveTowards(omega, 0f, brakeTorque / inertia * dt);
+            spinDeg = Mathf.WrapAngle360(spinDeg + omega * Mathf.Rad2Deg * dt);
+            return;
+        }
+        grounded = true;
+        var hit = c.ray;
+        var up = c.up;
+        float dist = hit.distance;
+        travel = Math.Clamp(dist - r, 0f, susp);
+        float compression = susp - travel;
+        var g = w.Gravity;
+        Vector3 point = hit.point + up * forceAppPointDistance;
+        Vector3 v = rb.GetPointVelocity(hit.point);
+        var ground = hit.collider?.attachedRigidbody;
+        if (ground != null) v -= ground.GetPointVelocity(hit.point);
+        float compressRate = -Vector3.Dot(v, up);
+
+        // suspension: the spring holds the wheel's share of the weight at the target position
+        float weight = share * MathF.Max(0f, Vector3.Dot(-g, up));
+        var sp = suspensionSpring;
+        float fs = weight + sp.spring * (compression - Mathf.Clamp01(sp.targetPosition) * susp) + sp.damper * compressRate;
+        float over = r - dist; // the wheel pressed into the ground: a hard stop
+        if (over > 0f)
+        {
+            float k = share * (0.5f / dt) * (0.5f / dt);
+            fs += k * over + share * (0.5f / dt) * MathF.Max(0f, compressRate);
+        }
+        fs = MathF.Max(0f, fs);
+        float load = fs * MathF.Max(0f, Vector3.Dot(up, hit.normal));
+
+        // tyre frame on the ground
+        var n = hit.normal;
+        var steer = Quat.AngleAxis(steerAngle, Vector3.UnitY);
+        var fwd = Vec.ProjectOnPlane((transform.rotation * steer).Rotate(Vector3.UnitZ), n);
+        if (fwd.LengthSquared() < 1e-8f) fwd = Vec.ProjectOnPlane(rb.transform.forward, n);
+        fwd = Vector3.Normalize(fwd);
+        var side = Vector3.Normalize(Vector3.Cross(n, fwd));
+        float vl = Vector3.Dot(v, fwd), vs = Vector3.Dot(v, side);
+        float gl = Vector3.Dot(g, fwd), gs = Vector3.Dot(g, side);
+        float m = rb.mass / Math.Max(1, groundedWheels);
+
+        // sideways: hold still at low speed, slip-angle grip when rolling
+        float slipSide = vs / MathF.Max(MathF.Abs(vl), 1f);
+        float stickS = -m * (vs / dt + gs);
+        float peakS = sidewaysFriction.Peak * load;
+        float heldS = Math.Clamp(stickS, -peakS, peakS);
+        float curveS = -MathF.Sign(vs) * sidewaysFriction.Evaluate(slipSide) * load;
+        float rolling = Mathf.Clamp01((MathF.Abs(vl) - 0.5f) / 2f);
+        float rollS = MathF.Abs(curveS) < MathF.Abs(stickS) ? curveS : stickS;
+        float fy = heldS + (rollS - heldS) * rolling;
+
+        // along: motor pushes, brakes hold, the tyre slips when asked for more than its grip
+        float drive = motorTorque / r;
+        float brakeCap = MathF.Max(0f, brakeTorque) / r;
+        float free = -m * (vl / dt + gl); // what would stop this wheel's share in one step
+        float fx = drive;
+        if (brakeCap > 0f) fx += Math.Clamp(free - drive, -brakeCap, brakeCap);
+        fx -= wheelDampingRate * (vl / r) / r;
+        float peakF = forwardFriction.Peak * load;
+        float slipF = 0f;
+        if (MathF.Abs(fx) <= peakF && !slipping)
+        {
+            omega = brakeCap > 0f && MathF.Abs(vl) < 0.05f && motorTorque == 0f ? 0f : vl / r;
+        }
+        else
+        {
+            // wheel spin or lock: the spin follows its own torques and the grip follows the slip
+            if (!slipping) { slipping = true; omega = vl / r; }
+            slipF = (omega * r - vl) / MathF.Max(MathF.Abs(vl), 1f);
+            float grip = forwardFriction.Evaluate(slipF) * load;
+            float want = fx;
+            fx = Math.Clamp(want, -grip, grip);
+            float spinAcc = (motorTorque - fx * r - wheelDampingRate * omega) / inertia;
+            omega += spinAcc * dt;
+            if (brakeTorque > 0f) omega = Mathf.MoveTowards(omega, 0f, brakeTorque / inertia * dt);
+            if (MathF.Abs(want) <= grip * 0.95f || MathF.Abs(omega * r - vl) < 0.05f) { slipping = false; omega = vl / r; }
+        }
+
+        // both directions share one grip
+        float peak = MathF.Max(peakF, peakS);
+        float total = MathF.Sqrt(fx * fx + fy * fy);
+        if (total > peak && total > 0f) { fx *= peak / total; fy *= peak / total; }
+
+        Vector3 force = up * fs + fwd * fx + side * fy;
+        w.ApplyImpulse(b, force * dt, Vector3.Cross(point - (Vector3)b.J.Position, force) * dt);
+        if (ground?.rec != null && !ground.isKinematic)
+            w.ApplyImpulse(ground.rec, -force * dt, Vector3.Cross(point - (Vector3)ground.rec.J.Position, -force) * dt);
+
+        spinDeg = Mathf.WrapAngle360(spinDeg + omega * Mathf.Rad2Deg * dt);
+        lastHit = new WheelHit
+        {
+            point = hit.point, normal = n, forwardDir = fwd, sidewaysDir = side, force = fs,
+            forwardSlip = slipF, sidewaysSlip = slipSide, collider = hit.collider,
+        };
+    }
+}
+
+public sealed partial class PhysicsWorld
+{
+    WheelCollider.Contact[] contacts = new WheelCollider.Contact[8];
+
+    /// <summary>Layers that the given layer touches.</summary>
+    internal int CollidingMask(int layer) => ~layerIgnore[layer] & Physics.DefaultRaycastLayers;
+
+    void StepWheels(float dt)
+    {
+        foreach (var b in bodies)
+        {
+            if (b.Wheels.Count == 0 || b.Kinematic) continue;
+            bool asleep = !b.J.IsActive;
+            if (asleep)
+            {
+                bool wants = false;
+                foreach (var wh in b.Wheels) if (wh.motorTorque != 0f) { wants = true; break; }
+                if (!wants) continue;
+                b.J.SetActivationState(true);
+            }
+            if (contacts.Length < b.Wheels.Count) contacts = new WheelCollider.Contact[b.Wheels.Count * 2];
+            int groundedCount = 0;
+            for (int i = 0; i < b.Wheels.Count; i++)
+            {
+                contacts[i] = b.Wheels[i].Probe(this, b);
+                if (contacts[i].hit) groundedCount++;
+            }
+            for (int i = 0; i < b.Wheels.Count; i++) b.Wheels[i].Simulate(this, b, contacts[i], groundedCount, dt);
+        }
+    }
+}
