@@ -1,6 +1,6 @@
 using Liftyard.Engine;
 
-namespace Liftyard.Engine.Tests.Physics;
+namespace Liftyard.Engine.Tests.Simulation;
 
 public class BodyAndTriggerTests
 {
@@ -84,7 +84,11 @@ public class BodyAndTriggerTests
         zone.isTrigger = true;
         var zoneProbe = finish.AddComponent<TriggerProbe>();
 
+        // the deck is on a layer the sensor volumes ignore, so only the three detectors count
         var (pallet, rb) = Build.Box("Pallet1", new Vector3(0, 0.1f, -8), new Vector3(1.2f, 0.15f, 1.2f), 25f);
+        pallet.layer = LayerMask.NameToLayer("Pallet");
+        finish.layer = LayerMask.NameToLayer("Sensor");
+        Physics.IgnoreLayerCollision(pallet.layer, finish.layer);
         var bodyProbe = pallet.AddComponent<TriggerProbe>();
         foreach (var x in new[] { -0.5f, 0f, 0.5f })
         {

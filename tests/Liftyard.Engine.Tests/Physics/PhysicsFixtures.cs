@@ -1,6 +1,6 @@
 using Liftyard.Engine;
 
-namespace Liftyard.Engine.Tests.Physics;
+namespace Liftyard.Engine.Tests.Simulation;
 
 /// <summary>Small scene pieces for physics tests.</summary>
 internal static class Build

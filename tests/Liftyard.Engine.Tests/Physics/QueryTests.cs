@@ -1,6 +1,6 @@
 using Liftyard.Engine;
 
-namespace Liftyard.Engine.Tests.Physics;
+namespace Liftyard.Engine.Tests.Simulation;
 
 public class QueryTests
 {
