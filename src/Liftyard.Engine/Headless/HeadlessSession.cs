@@ -1,0 +1,176 @@
+using Liftyard.Engine.Scenes;
+
+namespace Liftyard.Engine.Headless;
+
+public sealed class HeadlessOptions
+{
+    /// <summary>The assets folder; found the usual way when null.</summary>
+    public string? AssetsDirectory { get; init; }
+    /// <summary>Where the durable store keeps its files; null keeps the store in memory.</summary>
+    public string? DataDirectory { get; init; }
+    /// <summary>A store to use instead (tests share one between sessions).</summary>
+    public IKeyValueStore? Prefs { get; init; }
+    public bool EchoLog { get; init; }
+}
+
+/// <summary>The game with no window and no audio: load a scene from the assets, step frames of exactly 1/60 s
+/// and feed scripted input. The command-line runner and the end-to-end tests both drive the game through it.</summary>
+public sealed class HeadlessSession : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+
+    readonly List<(int frame, int line, Action act)> pointerQueue = new();
+    int nextAction;
+    float scriptedTilt;
+
+    public Runtime Runtime { get; }
+    public AssetSceneSource Source { get; }
+    /// <summary>The settings file, or null when the assets have none.</summary>
+    public GameSettings? Settings { get; }
+    public InputScript Script { get; private set; } = InputScript.Empty;
+    /// <summary>Frames run so far; the next frame to run is <see cref="FramesRun"/> + 1.</summary>
+    public int FramesRun { get; private set; }
+
+    public HeadlessSession(HeadlessOptions? options = null)
+    {
+        options ??= new HeadlessOptions();
+        Source = new AssetSceneSource(options.AssetsDirectory);
+        Settings = Source.Settings;
+        Runtime = new Runtime(new EngineOptions
+        {
+            Headless = true,
+            EchoLogToConsole = options.EchoLog,
+            DataDirectory = options.DataDirectory,
+            Prefs = options.Prefs ?? OpenStore(options.DataDirectory),
+            SceneSource = Source,
+        });
+        Settings?.ApplyTo(Runtime);
+    }
+
+    static IKeyValueStore OpenStore(string? dataDirectory) => new MemoryPrefStore();
+
+    /// <summary>Loads a scene now. Throws the scene's <see cref="SceneLoadException"/>; the running scene then stays.</summary>
+    public Scene LoadScene(string sceneName)
+    {
+        Runtime.MakeCurrent();
+        var error = Runtime.LoadSceneNow(sceneName);
+        if (error != null) throw error;
+        return Runtime.ActiveScene;
+    }
+
+    /// <summary>Uses this script from the next frame on; its frame numbers count from the session's first frame.</summary>
+    public void UseScript(InputScript script)
+    {
+        Script = script;
+        nextAction = 0;
+        while (nextAction < script.Actions.Count && script.Actions[nextAction].Frame <= FramesRun) nextAction++;
+    }
+
+    /// <summary>Runs frames, carrying out the script's actions due before each. Throws <see cref="InputScriptException"/>
+    /// for an action that cannot be carried out (an object to click that does not exist, no UI to click on).</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.MakeCurrent();
+            int frame = FramesRun + 1;
+            ApplyDue(frame);
+            Runtime.Frame(FrameTime);
+            Runtime.Input.EndFrame();
+            FramesRun = frame;
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="frame"/> frames have run in all.</summary>
+    public void RunTo(int frame) => Step(Math.Max(0, frame - FramesRun));
+
+    void ApplyDue(int frame)
+    {
+        var input = Runtime.Input;
+        var actions = Script.Actions;
+        while (nextAction < actions.Count && actions[nextAction].Frame <= frame)
+            Apply(actions[nextAction++], frame);
+        for (int i = 0; i < pointerQueue.Count; i++)
+        {
+            if (pointerQueue[i].frame > frame) continue;
+            pointerQueue[i].act();
+            pointerQueue.RemoveAt(i--);
+        }
+        if (Settings != null)
+        {
+            float keys = Settings.TiltFromKeys(input);
+            input.acceleration.X = keys != 0f ? keys : scriptedTilt;
+        }
+        else input.acceleration.X = scriptedTilt;
+    }
+
+    void Apply(InputAction a, int frame)
+    {
+        var input = Runtime.Input;
+        switch (a.Verb)
+        {
+            case InputVerb.Hold: Runtime.Registry.Force(a.Target, true); break;
+            case InputVerb.Release: Runtime.Registry.Force(a.Target, null); break;
+            case InputVerb.Axis: Runtime.Registry.ForceAxis(a.Target, a.Clear ? null : a.Value); break;
+            case InputVerb.Key: input.TapKey(Enum.Parse<KeyCode>(a.Target)); break;
+            case InputVerb.KeyDown: input.SetKey(Enum.Parse<KeyCode>(a.Target), true); break;
+            case InputVerb.KeyUp: input.SetKey(Enum.Parse<KeyCode>(a.Target), false); break;
+            case InputVerb.Tilt: scriptedTilt = a.Value; break;
+            case InputVerb.Pad: input.SetPadAxis(a.Target, a.Value); break;
+            case InputVerb.Click:
+                {
+                    var p = Locate(a, frame);
+                    MovePointer(p, true);
+                    pointerQueue.Add((frame + 1, a.Line, () => MovePointer(p, false)));
+                    break;
+                }
+            case InputVerb.Drag:
+                {
+                    var rect = LocateRect(a, frame);
+                    Vector2 At(Vector2 rel) => new(rect.x + rel.X * rect.width, rect.y + rel.Y * rect.height);
+                    var from = At(a.From);
+                    var to = At(a.To);
+                    MovePointer(from, true);
+                    for (int k = 1; k <= a.Frames; k++)
+                    {
+                        var p = Vector2.Lerp(from, to, k / (float)a.Frames);
+                        pointerQueue.Add((frame + k, a.Line, () => MovePointer(p, true)));
+                    }
+                    pointerQueue.Add((frame + a.Frames + 1, a.Line, () => MovePointer(to, false)));
+                    break;
+                }
+        }
+    }
+
+    void MovePointer(Vector2 p, bool down)
+    {
+        var input = Runtime.Input;
+        input.mouseDelta += p - input.pointerPosition;
+        input.SetPointer(p, down);
+    }
+
+    GameObject Target(InputAction a, int frame)
+        => Runtime.FindByPath(a.Target)
+           ?? throw new InputScriptException(Script.File, a.Line, $"{a.Verb.ToString().ToLowerInvariant()} at frame {frame}: no object '{a.Target}' in scene {Runtime.ActiveSceneName}");
+
+    Vector2 Locate(InputAction a, int frame)
+    {
+        var go = Target(a, frame);
+        if (Runtime.UiRectLocator?.Invoke(go) is Rect r) return r.center;
+        if (Runtime.UiLocator == null && Runtime.UiRectLocator == null)
+            throw new InputScriptException(Script.File, a.Line, $"click at frame {frame}: scene {Runtime.ActiveSceneName} has no UI to click on");
+        return Runtime.UiLocator?.Invoke(go)
+               ?? throw new InputScriptException(Script.File, a.Line, $"click at frame {frame}: '{a.Target}' is not on screen");
+    }
+
+    Rect LocateRect(InputAction a, int frame)
+    {
+        var go = Target(a, frame);
+        if (Runtime.UiRectLocator == null)
+            throw new InputScriptException(Script.File, a.Line, $"drag at frame {frame}: scene {Runtime.ActiveSceneName} has no UI to drag on");
+        return Runtime.UiRectLocator(go)
+               ?? throw new InputScriptException(Script.File, a.Line, $"drag at frame {frame}: '{a.Target}' is not on screen");
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,152 @@
+using System.Collections.Concurrent;
+using YamlDotNet.RepresentationModel;
+
+namespace Liftyard.Engine.Scenes;
+
+/// <summary>Scenes from assets/scenes/&lt;Name&gt;.yaml, built from prefabs in assets/prefabs/&lt;name&gt;.yaml.
+/// Each prefab file is parsed once (again only if it changes on disk).</summary>
+public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
+{
+    readonly IAssetFiles files;
+    readonly ConcurrentDictionary<string, (long stamp, YamlNode root)> prefabCache = new(StringComparer.Ordinal);
+    int prefabParses;
+
+    /// <summary>Layer names scene files may use (the settings file can add more).</summary>
+    public LayerNames Layers { get; } = new();
+    /// <summary>The assets folder, or null for a source that holds its files in memory.</summary>
+    public string? AssetsDirectory { get; }
+    /// <summary>How many prefab files have been parsed (the cache keeps this low).</summary>
+    public int PrefabParseCount => prefabParses;
+
+    /// <summary>Reads the assets folder given, or the one <see cref="AssetPaths.FindAssetsDirectory"/> finds.</summary>
+    public AssetSceneSource(string? assetsDirectory = null)
+    {
+        AssetsDirectory = Path.GetFullPath(assetsDirectory ?? AssetPaths.FindAssetsDirectory()
+            ?? throw new DirectoryNotFoundException("no assets folder: set LIFTYARD_ASSETS or run from inside the game's folder"));
+        files = new DirectoryFiles(AssetsDirectory);
+        if (File.Exists(Path.Combine(AssetsDirectory, GameSettings.FileName)))
+        {
+            Settings = GameSettings.Load(AssetsDirectory);
+            Settings.ApplyTo(Layers);
+        }
+    }
+
+    /// <summary>The assets' settings file (start scene, layer names, key map), or null when there is none.</summary>
+    public GameSettings? Settings { get; }
+
+    AssetSceneSource(IAssetFiles files) { this.files = files; }
+
+    /// <summary>A source over files held in memory, keyed by their path inside assets ("scenes/X.yaml", "prefabs/y.yaml").</summary>
+    public static AssetSceneSource FromTexts(IReadOnlyDictionary<string, string> texts) => new(new MemoryFiles(texts));
+
+    public static string SceneFile(string sceneName) => $"scenes/{sceneName}.yaml";
+    public static string PrefabFile(string prefabName) => $"prefabs/{prefabName}.yaml";
+    static string Display(string relative) => "assets/" + relative;
+
+    public bool Exists(string sceneName) => AssetPaths.IsSafeName(sceneName, allowFolders: false) && files.Exists(SceneFile(sceneName));
+
+    public Scene Build(string sceneName)
+    {
+        if (!AssetPaths.IsSafeName(sceneName, allowFolders: false))
+            throw new SceneLoadException(sceneName, 0, "a scene name is letters, digits, '_', '-' or '.', with no folders");
+        var rel = SceneFile(sceneName);
+        var display = Display(rel);
+        var text = files.Read(rel) ?? throw new SceneLoadException(display, 0, $"no scene file for scene '{sceneName}'");
+        var root = SceneYaml.Parse(text, display);
+        return new SceneBuilder(this, Layers).Build(sceneName, root, display, files.FullPath(rel));
+    }
+
+    (YamlNode root, string file)? IPrefabFiles.LoadPrefab(string name)
+    {
+        if (!AssetPaths.IsSafeName(name, allowFolders: true))
+            throw new ArgumentException($"bad prefab name '{name}': use letters, digits, '_', '-', '.' and '/' between folder names");
+        var rel = PrefabFile(name);
+        var display = Display(rel);
+        long stamp = files.Stamp(rel);
+        if (stamp < 0) return null;
+        if (prefabCache.TryGetValue(rel, out var cached) && cached.stamp == stamp) return (cached.root, display);
+        var text = files.Read(rel);
+        if (text == null) return null;
+        var root = SceneYaml.Parse(text, display);
+        Interlocked.Increment(ref prefabParses);
+        prefabCache[rel] = (stamp, root);
+        return (root, display);
+    }
+
+    interface IAssetFiles
+    {
+        bool Exists(string rel);
+        string? Read(string rel);
+        /// <summary>Changes whenever the file does; negative when it is missing.</summary>
+        long Stamp(string rel);
+        string? FullPath(string rel);
+    }
+
+    sealed class DirectoryFiles : IAssetFiles
+    {
+        readonly string dir;
+        public DirectoryFiles(string dir) => this.dir = dir;
+        public string? FullPath(string rel) => Path.Combine(dir, rel);
+        public bool Exists(string rel) => File.Exists(Path.Combine(dir, rel));
+        public string? Read(string rel)
+        {
+            try { return File.ReadAllText(Path.Combine(dir, rel)); }
+            catch (FileNotFoundException) { return null; }
+            catch (DirectoryNotFoundException) { return null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SceneLoadException(Display(rel), 0, $"cannot read the file: {e.Message}");
+            }
+        }
+        public long Stamp(string rel)
+        {
+            var fi = new FileInfo(Path.Combine(dir, rel));
+            return fi.Exists ? fi.LastWriteTimeUtc.Ticks ^ (fi.Length << 40) : -1;
+        }
+    }
+
+    sealed class MemoryFiles : IAssetFiles
+    {
+        readonly IReadOnlyDictionary<string, string> texts;
+        public MemoryFiles(IReadOnlyDictionary<string, string> texts) => this.texts = texts;
+        public string? FullPath(string rel) => null;
+        public bool Exists(string rel) => texts.ContainsKey(rel);
+        public string? Read(string rel) => texts.TryGetValue(rel, out var t) ? t : null;
+        public long Stamp(string rel) => texts.TryGetValue(rel, out var t) ? t.GetHashCode() & long.MaxValue : -1;
+    }
+}
+
+/// <summary>Finding the assets folder, and the names that may be turned into file paths inside it.</summary>
+public static class AssetPaths
+{
+    /// <summary>$LIFTYARD_ASSETS, else the first `assets` folder found walking up from the program's folder
+    /// (then from the working directory).</summary>
+    public static string? FindAssetsDirectory()
+    {
+        var env = Environment.GetEnvironmentVariable("LIFTYARD_ASSETS");
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var candidate = Path.Combine(d.FullName, "assets");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Names from files and command lines become paths; only plain names (and, for prefabs, plain
+    /// folder names) are accepted, so nothing can point outside the assets folder.</summary>
+    public static bool IsSafeName(string name, bool allowFolders)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 200) return false;
+        foreach (var part in name.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == "..") return false;
+            foreach (char ch in part)
+                if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.' or ' ')) return false;
+        }
+        return allowFolders || !name.Contains('/');
+    }
+}

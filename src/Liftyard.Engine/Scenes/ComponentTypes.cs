@@ -1,0 +1,88 @@
+using System.Reflection;
+
+namespace Liftyard.Engine.Scenes;
+
+/// <summary>Finds component classes by their class name across the engine and every loaded assembly that
+/// references it (packages, game, tests). A name defined by two assemblies is reported, not guessed.</summary>
+public static class ComponentTypes
+{
+    static readonly object gate = new();
+    static Dictionary<string, List<Type>>? byName;
+    static int scannedAssemblyCount = -1;
+    static bool referencesLoaded;
+
+    /// <summary>The component class of this name. Throws <see cref="AmbiguousComponentException"/> when two
+    /// assemblies define it; returns null when none does.</summary>
+    public static Type? Find(string name)
+    {
+        var map = Map();
+        if (!map.TryGetValue(name, out var types)) return null;
+        if (types.Count > 1) throw new AmbiguousComponentException(name, types);
+        return types[0];
+    }
+
+    public static IEnumerable<string> AllNames() => Map().Keys;
+
+    static Dictionary<string, List<Type>> Map()
+    {
+        lock (gate)
+        {
+            if (!referencesLoaded) { LoadGameAssemblies(); referencesLoaded = true; }
+            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            if (byName != null && assemblies.Length == scannedAssemblyCount) return byName;
+            var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+            var engine = typeof(Component).Assembly;
+            var engineName = engine.GetName().Name;
+            foreach (var asm in assemblies)
+            {
+                if (asm.IsDynamic) continue;
+                bool relevant = asm == engine || asm.GetReferencedAssemblies().Any(r => r.Name == engineName);
+                if (!relevant) continue;
+                foreach (var t in SafeTypes(asm))
+                {
+                    if (t.IsAbstract || t.IsGenericTypeDefinition || t == typeof(Transform) || !typeof(Component).IsAssignableFrom(t)) continue;
+                    if (!map.TryGetValue(t.Name, out var list)) map[t.Name] = list = new List<Type>();
+                    if (!list.Contains(t)) list.Add(t);
+                }
+            }
+            byName = map;
+            scannedAssemblyCount = assemblies.Length;
+            return map;
+        }
+    }
+
+    static IEnumerable<Type> SafeTypes(Assembly asm)
+    {
+        try { return asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null)!; }
+    }
+
+    /// <summary>Game assemblies load lazily; load everything the entry program references, so a scene can
+    /// name a game component before any game code has run.</summary>
+    static void LoadGameAssemblies()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var queue = new Queue<Assembly>();
+        if (entry != null) queue.Enqueue(entry);
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) if (!a.IsDynamic) queue.Enqueue(a);
+        while (queue.Count > 0)
+        {
+            var a = queue.Dequeue();
+            if (!seen.Add(a.FullName ?? "")) continue;
+            foreach (var r in a.GetReferencedAssemblies())
+            {
+                if (r.Name == null || !r.Name.StartsWith("Liftyard", StringComparison.Ordinal) || seen.Contains(r.FullName)) continue;
+                try { queue.Enqueue(Assembly.Load(r)); } catch (IOException) { } catch (BadImageFormatException) { }
+            }
+        }
+    }
+}
+
+public sealed class AmbiguousComponentException : Exception
+{
+    public AmbiguousComponentException(string name, IReadOnlyList<Type> types)
+        : base($"component type '{name}' is defined by more than one assembly: " +
+               string.Join(" and ", types.Select(t => $"{t.FullName} ({t.Assembly.GetName().Name})")))
+    { }
+}

@@ -1,0 +1,393 @@
+using YamlDotNet.RepresentationModel;
+
+namespace Liftyard.Engine.Scenes;
+
+/// <summary>Supplies parsed prefab files to the builder (the asset source caches them).</summary>
+internal interface IPrefabFiles
+{
+    /// <summary>The prefab's parsed root node and the file name to report, or null when there is no such prefab.</summary>
+    (YamlNode root, string file)? LoadPrefab(string name);
+}
+
+/// <summary>Builds one scene from its parsed file: objects, components, field values, prefab instances with their
+/// overrides, repeats, and the references between them. Makes no lifecycle call; activating the scene does.</summary>
+internal sealed class SceneBuilder
+{
+    static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+        { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "prefab", "set", "repeat" };
+    static readonly HashSet<string> PoseKeys = new(StringComparer.Ordinal)
+        { "name", "tag", "layer", "active", "position", "rotation", "scale" };
+
+    readonly IPrefabFiles prefabs;
+    readonly LayerNames layers;
+    readonly List<PendingReference> pending = new();
+    readonly ValueReader values;
+    readonly List<string> prefabStack = new();
+    Scene scene = null!;
+
+    public SceneBuilder(IPrefabFiles prefabs, LayerNames layers)
+    {
+        this.prefabs = prefabs;
+        this.layers = layers;
+        values = new ValueReader(pending);
+    }
+
+    public Scene Build(string sceneName, YamlNode root, string file, string? path)
+    {
+        var ctx = new ReadContext(file);
+        var map = SceneYaml.Mapping(file, root, "a scene file");
+        YamlNode? objects = null;
+        foreach (var (key, keyNode, value) in SceneYaml.Entries(file, map))
+        {
+            switch (key)
+            {
+                case "scene":
+                    var declared = ctx.Text(value, "scene");
+                    if (declared != sceneName)
+                        throw ctx.Error(value, $"the file declares scene '{declared}' but is loaded as '{sceneName}'");
+                    break;
+                case "objects": objects = value; break;
+                default: throw ctx.Error(keyNode, $"unknown key '{key}' at the top of a scene file (use scene, objects)");
+            }
+        }
+        scene = new Scene(sceneName) { path = path };
+        if (objects != null && !SceneYaml.IsNull(objects))
+            foreach (var node in SceneYaml.Sequence(file, objects, "objects").Children)
+                BuildNode(node, ctx, null);
+        ResolveReferences();
+        return scene;
+    }
+
+    /// <summary>One entry of an objects or children list; a repeat makes several objects.</summary>
+    void BuildNode(YamlNode node, ReadContext ctx, Transform? parent)
+    {
+        var map = SceneYaml.Mapping(ctx.File, node, "an object");
+        foreach (var (key, keyNode, _) in SceneYaml.Entries(ctx.File, map))
+            if (!ObjectKeys.Contains(key))
+                throw ctx.Error(keyNode, $"unknown key '{key}' on an object" + SceneYaml.DidYouMean(key, ObjectKeys));
+        var repeat = SceneYaml.Get(map, "repeat");
+        if (repeat == null) { BuildOne(map, ctx, parent, 0, Vector3.Zero, Vector3.Zero); return; }
+
+        var r = SceneYaml.Mapping(ctx.File, repeat, "repeat");
+        int count = -1;
+        Vector3 step = Vector3.Zero, rotate = Vector3.Zero;
+        var dummy = ScratchHolder();
+        foreach (var (key, keyNode, value) in SceneYaml.Entries(ctx.File, r))
+        {
+            switch (key)
+            {
+                case "count": count = (int)values.Read(value, typeof(int), ctx, dummy, null, _ => { }, "repeat count")!; break;
+                case "step": step = (Vector3)values.Read(value, typeof(Vector3), ctx, dummy, null, _ => { }, "repeat step")!; break;
+                case "rotate": rotate = (Vector3)values.Read(value, typeof(Vector3), ctx, dummy, null, _ => { }, "repeat rotate")!; break;
+                default: throw ctx.Error(keyNode, $"unknown key '{key}' in repeat (use count, step, rotate)");
+            }
+        }
+        if (count < 0) throw ctx.Error(repeat, "repeat needs a count of 0 or more");
+        for (int i = 0; i < count; i++)
+            BuildOne(map, ctx.With("n", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), parent, i, step, rotate);
+    }
+
+    GameObject BuildOne(YamlMappingNode map, ReadContext ctx, Transform? parent, int index, Vector3 step, Vector3 rotate)
+    {
+        GameObject go;
+        var prefabNode = SceneYaml.Get(map, "prefab");
+        if (prefabNode != null) go = Instantiate(prefabNode, ctx, parent);
+        else
+        {
+            var nameNode = SceneYaml.Get(map, "name");
+            go = NewObject(nameNode != null ? ctx.Text(nameNode, "name") : "GameObject", parent);
+            if (SceneYaml.Get(map, "set") is { } stray) throw ctx.Error(stray, "'set' overrides a prefab's values; this object has no 'prefab'");
+        }
+
+        ApplyPose(go, map, ctx);
+        if (index > 0)
+        {
+            go.transform.localPosition += step * index;
+            // add to the angles as written, so a turn about one axis stays a turn about that axis
+            var baseEuler = SceneYaml.Get(map, "rotation") is { } rot
+                ? (Vector3)values.Read(rot, typeof(Vector3), ctx, go, null, _ => { }, "rotation")!
+                : Quat.ToEuler(go.transform.localRotation);
+            go.transform.localRotation = Quat.Euler(baseEuler + rotate * index);
+        }
+
+        if (SceneYaml.Get(map, "components") is { } comps && !SceneYaml.IsNull(comps))
+            foreach (var c in SceneYaml.Sequence(ctx.File, comps, "components").Children)
+                AddComponent(go, c, ctx);
+        if (SceneYaml.Get(map, "children") is { } kids && !SceneYaml.IsNull(kids))
+            foreach (var k in SceneYaml.Sequence(ctx.File, kids, "children").Children)
+                BuildNode(k, ctx, go.transform);
+        if (prefabNode != null && SceneYaml.Get(map, "set") is { } set && !SceneYaml.IsNull(set))
+            ApplyOverrides(go, SceneYaml.Mapping(ctx.File, set, "set"), ctx, ctx.Text(prefabNode, "prefab"));
+        return go;
+    }
+
+    GameObject Instantiate(YamlNode prefabNode, ReadContext ctx, Transform? parent)
+    {
+        var name = ctx.Text(prefabNode, "prefab");
+        if (prefabStack.Contains(name))
+            throw ctx.Error(prefabNode, $"prefab cycle: {string.Join(" -> ", prefabStack)} -> {name}");
+        (YamlNode root, string file)? loaded;
+        try { loaded = prefabs.LoadPrefab(name); }
+        catch (ArgumentException e) { throw ctx.Error(prefabNode, e.Message); }
+        if (loaded is not { } p) throw ctx.Error(prefabNode, $"unknown prefab '{name}'");
+
+        prefabStack.Add(name);
+        try
+        {
+            // a prefab file is one object; its own {n} counters start afresh
+            var pctx = new ReadContext(p.file);
+            var pmap = SceneYaml.Mapping(p.file, p.root, "a prefab file");
+            foreach (var (key, keyNode, _) in SceneYaml.Entries(p.file, pmap))
+            {
+                if (key == "repeat") throw pctx.Error(keyNode, "a prefab file describes one object; 'repeat' belongs where it is used");
+                if (!ObjectKeys.Contains(key)) throw pctx.Error(keyNode, $"unknown key '{key}' on an object" + SceneYaml.DidYouMean(key, ObjectKeys));
+            }
+            var go = BuildOne(pmap, pctx, parent, 0, Vector3.Zero, Vector3.Zero);
+            if (SceneYaml.Get(pmap, "name") == null && SceneYaml.Get(pmap, "prefab") == null) go.name = name;
+            return go;
+        }
+        finally { prefabStack.RemoveAt(prefabStack.Count - 1); }
+    }
+
+    GameObject NewObject(string name, Transform? parent)
+    {
+        var go = GameObject.CreateDetached(name);
+        if (parent != null)
+        {
+            go.transform.SetParentDetached(parent);
+            go.MoveToScene(scene);
+        }
+        else go.SetSceneRoot(scene);
+        return go;
+    }
+
+    GameObject? scratch;
+    GameObject ScratchHolder() => scratch ??= GameObject.CreateDetached("(repeat)");
+
+    void ApplyPose(GameObject go, YamlMappingNode map, ReadContext ctx)
+    {
+        foreach (var (key, _, value) in SceneYaml.Entries(ctx.File, map))
+            if (PoseKeys.Contains(key)) SetPose(go, key, value, ctx);
+    }
+
+    void SetPose(GameObject go, string key, YamlNode value, ReadContext ctx)
+    {
+        switch (key)
+        {
+            case "name": go.name = ctx.Text(value, "name"); break;
+            case "tag": go.tag = ctx.Text(value, "tag"); break;
+            case "layer": go.layer = Layer(value, ctx); break;
+            case "active": go.SetActiveSilently((bool)values.Read(value, typeof(bool), ctx, go, null, _ => { }, "active")!); break;
+            case "position": go.transform.localPosition = (Vector3)values.Read(value, typeof(Vector3), ctx, go, null, _ => { }, "position")!; break;
+            case "rotation": go.transform.localRotation = (Quaternion)values.Read(value, typeof(Quaternion), ctx, go, null, _ => { }, "rotation")!; break;
+            case "scale": go.transform.localScale = (Vector3)values.Read(value, typeof(Vector3), ctx, go, null, _ => { }, "scale")!; break;
+        }
+    }
+
+    int Layer(YamlNode node, ReadContext ctx)
+    {
+        var s = ctx.Text(node, "layer");
+        if (int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
+        {
+            if (n is < 0 or > 31) throw ctx.Error(node, $"layer {n} is outside 0..31");
+            return n;
+        }
+        if (layers.TryGet(s, out var l)) return l;
+        throw ctx.Error(node, $"unknown layer '{s}'" + SceneYaml.DidYouMean(s, layers.Names));
+    }
+
+    void AddComponent(GameObject go, YamlNode entry, ReadContext ctx)
+    {
+        string typeName;
+        YamlNode keyNode;
+        YamlNode? fields = null;
+        if (entry is YamlScalarNode)
+        {
+            typeName = ctx.Text(entry, "a component");
+            keyNode = entry;
+        }
+        else
+        {
+            var m = SceneYaml.Mapping(ctx.File, entry, "a component");
+            var entries = SceneYaml.Entries(ctx.File, m);
+            if (entries.Count != 1)
+                throw ctx.Error(entry, "a component is written '- TypeName: { field: value }', one per list entry");
+            (typeName, keyNode, fields) = entries[0];
+        }
+        var type = ResolveType(typeName, keyNode, ctx);
+        if (type == typeof(Transform))
+            throw ctx.Error(keyNode, "every object has its Transform; set it with position, rotation and scale");
+        Component c;
+        try { c = go.AddComponent(type); }
+        catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException or ArgumentException)
+        {
+            throw ctx.Error(keyNode, $"component {typeName} could not be created: {(e.InnerException ?? e).Message}");
+        }
+        if (fields != null && !SceneYaml.IsNull(fields))
+            values.BindFields(c, SceneYaml.Mapping(ctx.File, fields, $"the fields of {typeName}"), ctx, go, Label(typeName, go));
+    }
+
+    static string Label(string typeName, GameObject go) => $"{typeName} of {go.transform.GetPath()}";
+
+    static Type ResolveType(string name, YamlNode node, ReadContext ctx)
+    {
+        try
+        {
+            return ComponentTypes.Find(name)
+                   ?? throw ctx.Error(node, $"unknown component type '{name}'" + SceneYaml.DidYouMean(name, ComponentTypes.AllNames()));
+        }
+        catch (AmbiguousComponentException e) { throw ctx.Error(node, e.Message); }
+    }
+
+    /// <summary>`set:` on a prefab instance. Each key names a component of the instance's root ("Forklift_01",
+    /// "BoxCollider[1]" for the second one) or a child path ("Mast/Forks", "./Mast" to force a path); a child's
+    /// value maps its components' fields and may also change its name, tag, layer, active flag and pose.</summary>
+    void ApplyOverrides(GameObject root, YamlMappingNode set, ReadContext ctx, string prefabName)
+    {
+        foreach (var (key, keyNode, value) in SceneYaml.Entries(ctx.File, set))
+        {
+            bool forcedPath = key.StartsWith("./", StringComparison.Ordinal);
+            if (!forcedPath && !key.Contains('/') && FindComponent(root, key) is { } comp)
+            {
+                BindComponent(comp, root, value, ctx, key);
+                continue;
+            }
+            var child = FindPath(root.transform, forcedPath ? key[2..] : key);
+            if (child == null || child == root.transform)
+                throw ctx.Error(keyNode, $"prefab '{prefabName}' has no component or child '{key}'" +
+                    SceneYaml.DidYouMean(key, root.Components.Select(c => c.GetType().Name)
+                        .Concat(root.transform.EnumerateDescendants().Select(d => RelativePath(root.transform, d)))));
+            var childMap = SceneYaml.Mapping(ctx.File, value, $"the overrides of '{key}'");
+            foreach (var (ckey, ckeyNode, cvalue) in SceneYaml.Entries(ctx.File, childMap))
+            {
+                if (PoseKeys.Contains(ckey)) { SetPose(child.gameObject, ckey, cvalue, ctx); continue; }
+                var cc = FindComponent(child.gameObject, ckey)
+                         ?? throw ctx.Error(ckeyNode, $"{child.GetPath()} has no component '{ckey}'" +
+                                                    SceneYaml.DidYouMean(ckey, child.gameObject.Components.Select(c => c.GetType().Name).Concat(PoseKeys)));
+                BindComponent(cc, child.gameObject, cvalue, ctx, ckey);
+            }
+        }
+    }
+
+    void BindComponent(Component comp, GameObject go, YamlNode value, ReadContext ctx, string key)
+    {
+        if (SceneYaml.IsNull(value)) return;
+        if (comp is Transform) throw ctx.Error(value, "set the pose with position, rotation and scale");
+        values.BindFields(comp, SceneYaml.Mapping(ctx.File, value, $"the overrides of {key}"), ctx, go, Label(comp.GetType().Name, go));
+    }
+
+    /// <summary>"Type" is the first component of that class name, "Type[i]" the i-th (from 0).</summary>
+    static Component? FindComponent(GameObject go, string key)
+    {
+        string name = key;
+        int index = 0;
+        int open = key.IndexOf('[');
+        if (open > 0 && key.EndsWith(']'))
+        {
+            if (!int.TryParse(key.AsSpan(open + 1, key.Length - open - 2), out index) || index < 0) return null;
+            name = key[..open];
+        }
+        return go.Components.Where(c => c.GetType().Name == name).Skip(index).FirstOrDefault();
+    }
+
+    static string RelativePath(Transform from, Transform to)
+    {
+        var parts = new Stack<string>();
+        for (var t = to; t != null && t != from; t = t.parent) parts.Push(t.gameObject.name);
+        return string.Join('/', parts);
+    }
+
+    /// <summary>Walks a path of child names from <paramref name="from"/>; "." stays, ".." goes up.</summary>
+    static Transform? FindPath(Transform from, string path)
+    {
+        Transform? cur = from;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0 || part == ".") continue;
+            if (part == "..") { cur = cur.parent; if (cur == null) return null; continue; }
+            Transform? next = null;
+            foreach (var c in cur.Children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next == null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    Transform? FindInScene(string path, GameObject holder)
+    {
+        if (!path.StartsWith('/')) return FindPath(holder.transform, path);
+        var trimmed = path.TrimStart('/');
+        int slash = trimmed.IndexOf('/');
+        string rootName = slash < 0 ? trimmed : trimmed[..slash];
+        string rest = slash < 0 ? "" : trimmed[(slash + 1)..];
+        foreach (var r in scene.GetRootGameObjects())
+        {
+            if (r.name != rootName) continue;
+            var t = FindPath(r.transform, rest);
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    void ResolveReferences()
+    {
+        foreach (var p in pending)
+        {
+            var text = p.Path;
+            string objPath = text, compName = "";
+            int colon = text.LastIndexOf(':');
+            if (colon >= 0) { objPath = text[..colon]; compName = text[(colon + 1)..]; }
+            if (objPath.Length == 0) objPath = ".";
+            var t = FindInScene(objPath, p.Holder)
+                    ?? throw p.Ctx.Error(p.Node, $"path '{objPath}' resolves to nothing" +
+                                                 (objPath.StartsWith('/') ? "" : $" (relative to {p.Holder.transform.GetPath()})"));
+            object resolved;
+            if (p.Wanted == typeof(GameObject))
+            {
+                if (compName.Length > 0) throw p.Ctx.Error(p.Node, $"'{text}' names a component, but an object is wanted; drop ':{compName}'");
+                resolved = t.gameObject;
+            }
+            else if (compName.Length > 0)
+            {
+                var c = t.gameObject.Components.FirstOrDefault(x => !x.isDestroyed && MatchesName(x.GetType(), compName))
+                        ?? throw p.Ctx.Error(p.Node, $"{t.GetPath()} has no {compName}");
+                if (!p.Wanted.IsInstanceOfType(c))
+                    throw p.Ctx.Error(p.Node, $"'{text}' is a {c.GetType().Name}, but a {p.Wanted.Name} is wanted");
+                resolved = c;
+            }
+            else
+            {
+                resolved = t.gameObject.GetComponent(p.Wanted)
+                           ?? throw p.Ctx.Error(p.Node, $"{t.GetPath()} has no {p.Wanted.Name}");
+            }
+            if (p.Check?.Invoke(resolved) is { } problem) throw p.Ctx.Error(p.Node, problem);
+            p.Assign(resolved);
+        }
+    }
+
+    static bool MatchesName(Type t, string name)
+    {
+        for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
+            if (x.Name == name) return true;
+        return false;
+    }
+}
+
+/// <summary>Layer names a scene file may use instead of numbers.</summary>
+public sealed class LayerNames
+{
+    readonly Dictionary<string, int> byName = new(StringComparer.Ordinal)
+    {
+        ["Default"] = 0, ["TransparentFX"] = 1, ["Ignore Raycast"] = 2, ["Water"] = 4, ["UI"] = 5,
+    };
+
+    public IEnumerable<string> Names => byName.Keys;
+    public bool TryGet(string name, out int layer) => byName.TryGetValue(name, out layer);
+
+    public void Add(string name, int layer)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), $"layer {layer} is outside 0..31");
+        byName[name] = layer;
+    }
+}

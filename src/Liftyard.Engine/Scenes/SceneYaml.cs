@@ -1,0 +1,117 @@
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Liftyard.Engine.Scenes;
+
+/// <summary>Parses scene, prefab and settings files into YAML nodes that keep their line numbers,
+/// and turns every problem into one <see cref="SceneLoadException"/> naming the file and the line.</summary>
+public static class SceneYaml
+{
+    /// <summary>Parses one YAML document. An empty file gives an empty mapping.</summary>
+    public static YamlNode Parse(string text, string file)
+    {
+        var stream = new YamlStream();
+        try
+        {
+            using var reader = new StringReader(text);
+            stream.Load(reader);
+        }
+        catch (YamlException e)
+        {
+            int line = (int)Math.Max(e.Start.Line, 0);
+            throw new SceneLoadException(file, line, "malformed YAML: " + CleanYamlMessage(e));
+        }
+        if (stream.Documents.Count == 0) return new YamlMappingNode();
+        if (stream.Documents.Count > 1)
+            throw new SceneLoadException(file, Line(stream.Documents[1].RootNode), "a file holds one document; remove the second '---'");
+        return stream.Documents[0].RootNode;
+    }
+
+    static string CleanYamlMessage(YamlException e)
+    {
+        // YamlDotNet prefixes "(Line: a, Col: b, Idx: c) - (Line: ...): "; the line is already in front
+        var m = e.Message;
+        int cut = m.LastIndexOf("): ", StringComparison.Ordinal);
+        if (m.StartsWith("(Line", StringComparison.Ordinal) && cut >= 0) m = m[(cut + 3)..];
+        return m.Trim();
+    }
+
+    public static int Line(YamlNode node) => (int)node.Start.Line;
+
+    public static SceneLoadException Error(string file, YamlNode node, string problem) => new(file, Line(node), problem);
+
+    public static YamlMappingNode Mapping(string file, YamlNode node, string what)
+        => node as YamlMappingNode ?? throw Error(file, node, $"{what} must be a mapping ('key: value' lines), got {Describe(node)}");
+
+    public static YamlSequenceNode Sequence(string file, YamlNode node, string what)
+        => node as YamlSequenceNode ?? throw Error(file, node, $"{what} must be a list, got {Describe(node)}");
+
+    public static string Scalar(string file, YamlNode node, string what)
+        => node is YamlScalarNode s ? s.Value ?? "" : throw Error(file, node, $"{what} must be a single value, got {Describe(node)}");
+
+    /// <summary>True for a plain (unquoted) ~ or null, or an empty value.</summary>
+    public static bool IsNull(YamlNode node)
+        => node is YamlScalarNode s && s.Style != ScalarStyle.SingleQuoted && s.Style != ScalarStyle.DoubleQuoted
+           && (s.Value is null or "" or "~" or "null" or "Null" or "NULL");
+
+    public static string Describe(YamlNode node) => node switch
+    {
+        YamlMappingNode => "a mapping",
+        YamlSequenceNode => "a list",
+        YamlScalarNode s when IsNull(s) => "nothing",
+        YamlScalarNode s => $"'{s.Value}'",
+        _ => "an unknown node",
+    };
+
+    /// <summary>The mapping's keys in order, as text, each with its value; duplicate keys are an error.</summary>
+    public static List<(string key, YamlNode keyNode, YamlNode value)> Entries(string file, YamlMappingNode map)
+    {
+        var list = new List<(string, YamlNode, YamlNode)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var kv in map.Children)
+        {
+            var key = Scalar(file, kv.Key, "a key");
+            if (!seen.Add(key)) throw Error(file, kv.Key, $"key '{key}' is given twice");
+            list.Add((key, kv.Key, kv.Value));
+        }
+        return list;
+    }
+
+    public static YamlNode? Get(YamlMappingNode map, string key)
+    {
+        foreach (var kv in map.Children)
+            if (kv.Key is YamlScalarNode s && s.Value == key) return kv.Value;
+        return null;
+    }
+
+    /// <summary>The closest of <paramref name="candidates"/> to a misspelt name, when one is close enough to suggest.</summary>
+    public static string? Suggest(string name, IEnumerable<string> candidates)
+    {
+        string? best = null;
+        int bestD = int.MaxValue;
+        foreach (var c in candidates)
+        {
+            int d = Distance(name.ToLowerInvariant(), c.ToLowerInvariant());
+            if (d < bestD) { bestD = d; best = c; }
+        }
+        return best != null && bestD <= Math.Max(1, name.Length / 3) ? best : null;
+    }
+
+    static int Distance(string a, string b)
+    {
+        var prev = new int[b.Length + 1];
+        var cur = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) prev[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            cur[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+            (prev, cur) = (cur, prev);
+        }
+        return prev[b.Length];
+    }
+
+    public static string DidYouMean(string name, IEnumerable<string> candidates)
+        => Suggest(name, candidates) is { } s ? $" (did you mean '{s}'?)" : "";
+}
