@@ -82,7 +82,7 @@ public static class ComponentTypes
 public sealed class AmbiguousComponentException : Exception
 {
     public AmbiguousComponentException(string name, IReadOnlyList<Type> types)
-        : base($"component type '{name}' is defined by more than one assembly: " +
+        : base($"component type '{name}' is defined more than once: " +
                string.Join(" and ", types.Select(t => $"{t.FullName} ({t.Assembly.GetName().Name})")))
     { }
 }

@@ -214,9 +214,9 @@ internal sealed class SceneBuilder
                 throw ctx.Error(entry, "a component is written '- TypeName: { field: value }', one per list entry");
             (typeName, keyNode, fields) = entries[0];
         }
-        var type = ResolveType(typeName, keyNode, ctx);
-        if (type == typeof(Transform))
+        if (typeName == nameof(Transform))
             throw ctx.Error(keyNode, "every object has its Transform; set it with position, rotation and scale");
+        var type = ResolveType(typeName, keyNode, ctx);
         Component c;
         try { c = go.AddComponent(type); }
         catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException or ArgumentException)
