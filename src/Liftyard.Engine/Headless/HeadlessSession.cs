@@ -11,6 +11,8 @@ public sealed class HeadlessOptions
     /// <summary>A store to use instead (tests share one between sessions).</summary>
     public IKeyValueStore? Prefs { get; init; }
     public bool EchoLog { get; init; }
+    /// <summary>A scene source to use instead of the assets folder (tests build scenes from texts).</summary>
+    public AssetSceneSource? Source { get; init; }
 }
 
 /// <summary>The game with no window and no audio: load a scene from the assets, step frames of exactly 1/60 s
@@ -34,7 +36,7 @@ public sealed class HeadlessSession : IDisposable
     public HeadlessSession(HeadlessOptions? options = null)
     {
         options ??= new HeadlessOptions();
-        Source = new AssetSceneSource(options.AssetsDirectory);
+        Source = options.Source ?? new AssetSceneSource(options.AssetsDirectory);
         Settings = Source.Settings;
         Runtime = new Runtime(new EngineOptions
         {

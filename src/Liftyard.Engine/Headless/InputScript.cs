@@ -6,7 +6,8 @@ namespace Liftyard.Engine.Headless;
 public sealed class InputScriptException : Exception
 {
     public int Line { get; }
-    public InputScriptException(string file, int line, string problem) : base($"{file}:{line}: {problem}") => Line = line;
+    public InputScriptException(string file, int line, string problem)
+        : base(line > 0 ? $"{file}:{line}: {problem}" : $"{file}: {problem}") => Line = line;
 }
 
 public enum InputVerb { Hold, Release, Axis, Key, KeyDown, KeyUp, Click, Drag, Tilt, Pad }

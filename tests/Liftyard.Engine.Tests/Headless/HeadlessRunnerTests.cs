@@ -1,0 +1,90 @@
+using Liftyard.Engine.Headless;
+
+namespace Liftyard.Engine.Tests.Headless;
+
+public sealed class HeadlessRunnerTests : IDisposable
+{
+    readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("liftyard-cli-");
+
+    public void Dispose() => temp.Delete(recursive: true);
+
+    string WriteFile(string relative, string text)
+    {
+        var path = Path.Combine(temp.FullName, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = HeadlessRunner.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void A_good_run_echoes_the_log_and_exits_zero()
+    {
+        var input = WriteFile("in.txt", "5 key E\n9 key E\n");
+        var (code, stdout, stderr) = Run("--headless", "--scene", "TestBasic", "--frames", "20", "--input", input);
+        Assert.Equal("", stderr);
+        Assert.Equal(0, code);
+        var lines = stdout.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(new[] { "Scene loaded: TestBasic", "TestBasic ready", "Press counted", "Press counted" }, lines);
+    }
+
+    [Fact]
+    public void Without_a_scene_the_start_scene_of_the_settings_runs()
+    {
+        var (code, stdout, _) = Run("--headless", "--frames", "1");
+        Assert.Equal(0, code);
+        Assert.Contains("TestBasic ready", stdout);
+    }
+
+    [Fact]
+    public void A_bad_scene_a_bad_input_line_or_failing_game_code_exits_non_zero_with_the_error()
+    {
+        var assets = Path.Combine(temp.FullName, "assets");
+        WriteFile("assets/scenes/Broken.yaml", "scene: Broken\nobjects:\n  - name: A\n    components: [ NoSuchThing ]\n");
+        WriteFile("assets/scenes/Faulty.yaml", "objects:\n  - name: A\n    components: [ FixtureFaulty ]\n");
+        WriteFile("assets/scenes/Fine.yaml", "objects:\n  - name: A\n");
+        var badInput = WriteFile("bad.txt", "1 hold Up\n2 wiggle Up\n");
+        var clickInput = WriteFile("click.txt", "3 click /Nowhere\n");
+
+        var broken = Run("--headless", "--assets", assets, "--scene", "Broken", "--frames", "5");
+        Assert.Equal(1, broken.code);
+        Assert.Contains("error: assets/scenes/Broken.yaml:4: unknown component type 'NoSuchThing'", broken.stderr);
+
+        var missing = Run("--headless", "--assets", assets, "--scene", "Nope", "--frames", "5");
+        Assert.Equal(1, missing.code);
+        Assert.Contains("no scene file for scene 'Nope'", missing.stderr);
+
+        var input = Run("--headless", "--assets", assets, "--scene", "Fine", "--frames", "5", "--input", badInput);
+        Assert.Equal(1, input.code);
+        Assert.Contains($"error: {badInput}:2: unknown verb 'wiggle'", input.stderr);
+
+        var click = Run("--headless", "--assets", assets, "--scene", "Fine", "--frames", "5", "--input", clickInput);
+        Assert.Equal(1, click.code);
+        Assert.Contains("click at frame 3: no object '/Nowhere'", click.stderr);
+
+        var faulty = Run("--headless", "--assets", assets, "--scene", "Faulty", "--frames", "3");
+        Assert.Equal(3, faulty.code);
+        Assert.Contains("3 exception(s) in game code", faulty.stderr);
+        Assert.Contains("Exception in FixtureFaulty.Update on /A: InvalidOperationException: faulty on purpose", faulty.stdout);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--scene", "TestBasic" }, "--frames is required")]
+    [InlineData(new[] { "--headless", "--scene", "TestBasic", "--frames", "many" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--headless", "--scene", "--frames", "3" }, "--scene needs a scene name")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--fast" }, "unknown argument '--fast'")]
+    public void A_bad_command_line_exits_two_with_the_usage(string[] args, string expected)
+    {
+        var (code, _, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(expected, stderr);
+        Assert.Contains(HeadlessRunner.Usage, stderr);
+    }
+}
