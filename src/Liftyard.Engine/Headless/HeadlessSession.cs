@@ -43,13 +43,38 @@ public sealed class HeadlessSession : IDisposable
             Headless = true,
             EchoLogToConsole = options.EchoLog,
             DataDirectory = options.DataDirectory,
-            Prefs = options.Prefs ?? OpenStore(options.DataDirectory),
+            Prefs = options.Prefs ?? OpenStore(options.DataDirectory, StoreNote),
             SceneSource = Source,
         });
+        lock (storeNotes)
+        {
+            foreach (var note in storeNotes) Runtime.Log.Write(note);
+            storeNotes.Clear();
+            notesReady = true;
+        }
         Settings?.ApplyTo(Runtime);
     }
 
-    static IKeyValueStore OpenStore(string? dataDirectory) => new MemoryPrefStore();
+    readonly List<string> storeNotes = new();
+    bool notesReady;
+
+    // the store may report from its own thread, and before the runtime (and its log) exists
+    void StoreNote(string line)
+    {
+        lock (storeNotes)
+        {
+            if (notesReady) Runtime.Log.Write(line);
+            else storeNotes.Add(line);
+        }
+    }
+
+    /// <summary>The durable store in the data folder when one is given; otherwise a run saves nothing,
+    /// so scripted runs never touch the player's own progress.</summary>
+    static IKeyValueStore OpenStore(string? dataDirectory, Action<string> note)
+    {
+        if (dataDirectory == null) return new MemoryPrefStore();
+        return FilePrefStore.Open(AppServices.ResolveDataDirectory(dataDirectory), note);
+    }
 
     /// <summary>Loads a scene now. Throws the scene's <see cref="SceneLoadException"/>; the running scene then stays.</summary>
     public Scene LoadScene(string sceneName)

@@ -75,6 +75,17 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Contains("Exception in FixtureFaulty.Update on /A: InvalidOperationException: faulty on purpose", faulty.stdout);
     }
 
+    [Fact]
+    public void The_store_in_the_data_folder_keeps_its_values_between_runs()
+    {
+        var data = Path.Combine(temp.FullName, "data");
+        var input = WriteFile("in.txt", "2 key E\n4 key E\n");
+        for (int run = 0; run < 2; run++)
+            Assert.Equal(0, Run("--headless", "--scene", "TestBasic", "--frames", "6", "--input", input, "--data-dir", data).code);
+        using var store = FilePrefStore.Open(data);
+        Assert.Equal(4, store.GetInt("TestBasicPresses"));
+    }
+
     [Theory]
     [InlineData(new[] { "--headless", "--scene", "TestBasic" }, "--frames is required")]
     [InlineData(new[] { "--headless", "--scene", "TestBasic", "--frames", "many" }, "--frames needs a whole number")]
