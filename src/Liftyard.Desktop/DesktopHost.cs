@@ -1,0 +1,164 @@
+using System.Numerics;
+using Liftyard.Desktop.Platform;
+using Liftyard.Desktop.Rendering;
+using Liftyard.Engine;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Liftyard.Desktop;
+
+/// <summary>How the window starts.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Liftyard";
+    public bool Msaa { get; init; } = true;
+    public bool Resizable { get; init; } = true;
+    public bool Hidden { get; init; }
+    public bool Audio { get; init; } = true;
+    public string? DataDirectory { get; init; }
+}
+
+/// <summary>The game window: the Raylib window, the engine's renderer, input, audio and platform services, and the
+/// frame loop that runs <see cref="Runtime.Frame"/> with real frame times under the frame-rate cap.</summary>
+public sealed class DesktopHost : IDisposable
+{
+    readonly DesktopInput input = new();
+    readonly DesktopPlatform platform = new();
+    SceneRenderer? renderer;
+    int appliedCap = int.MinValue;
+    public Runtime Engine { get; }
+    public bool HasAudio { get; private set; }
+
+    DesktopHost(Runtime engine) => Engine = engine;
+
+    /// <summary>Opens the window. Null (with a message on stderr) when there is no display to open it on.</summary>
+    public static DesktopHost? Open(WindowOptions options, EngineOptions? engineOptions = null)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Liftyard: no display found (DISPLAY is not set). Start it under a virtual screen (scripts/play.sh does that) or run without a window: Liftyard --headless --scene NAME --frames N");
+            return null;
+        }
+        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        var flags = (options.Resizable ? Rl.ConfigFlags.ResizableWindow : 0) | (options.Hidden ? Rl.ConfigFlags.HiddenWindow : 0);
+        bool msaa = options.Msaa;
+        SetConfigFlags(flags | (msaa ? Rl.ConfigFlags.Msaa4xHint : 0));
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady() && msaa)
+        {
+            // some displays offer no multisampled surface: open a plain one instead
+            msaa = false;
+            SetConfigFlags(flags);
+            InitWindow(options.Width, options.Height, options.Title);
+        }
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("Liftyard: the window could not be opened on this display; try --headless");
+            return null;
+        }
+        SetExitKey(Rl.KeyboardKey.Null); // Escape belongs to the game's menus
+        if (msaa && Gl.Available) { Gl.GetIntegerv(Gl.SAMPLES, out int samples); msaa = samples > 1; }
+
+        var eo = engineOptions ?? new EngineOptions();
+        var engine = new Runtime(new EngineOptions
+        {
+            Headless = false, LogFile = eo.LogFile, EchoLogToConsole = eo.EchoLogToConsole, Prefs = eo.Prefs,
+            DataDirectory = options.DataDirectory ?? eo.DataDirectory, SceneSource = eo.SceneSource,
+        });
+        var host = new DesktopHost(engine);
+        try { host.renderer = new SceneRenderer(msaa); }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"Liftyard: {ex.Message}; try --headless");
+            engine.Dispose();
+            CloseWindow();
+            return null;
+        }
+        engine.Renderer = host.renderer;
+        var world = engine.GetSystem<RenderWorld>();
+        world.Backend = host.renderer;
+        world.Quality.MaxSupportedLevel = host.renderer.MaxSupportedLevel;
+        world.Textures.AssetFolder = AssetPaths.Find("textures");
+        engine.App.Platform = host.platform;
+        //AUDIO if (options.Audio) host.HasAudio = Audio.DesktopAudio.Attach(engine);
+        engine.Input.screenWidth = GetScreenWidth();
+        engine.Input.screenHeight = GetScreenHeight();
+        return host;
+    }
+
+    internal SceneRenderer Renderer => renderer!;
+
+    /// <summary>Runs one frame: input, the engine's frame (which draws), audio.</summary>
+    public void Step(float? fixedDt = null)
+    {
+        ApplyFrameCap();
+        float dt = fixedDt ?? GetFrameTime();
+        if (dt <= 0) dt = 1f / 60f;
+        input.Poll(Engine, dt);
+        Engine.Frame(dt);
+        Engine.Input.EndFrame();
+    }
+
+    public bool ShouldClose => WindowShouldClose() || Engine.App.QuitRequested || platform.QuitAsked;
+
+    /// <summary>The loop until the window closes or the game quits; <paramref name="maxFrames"/> stops it early.</summary>
+    public void Run(int maxFrames = -1)
+    {
+        for (int n = 0; !ShouldClose && (maxFrames < 0 || n < maxFrames); n++) Step();
+    }
+
+    /// <summary>The cap: <see cref="Application.targetFrameRate"/> when positive, otherwise 60 frames a second
+    /// unless the display's vertical sync paces the loop.</summary>
+    void ApplyFrameCap()
+    {
+        int want = Engine.App.targetFrameRate > 0 ? Engine.App.targetFrameRate : (Engine.GetSystem<RenderWorld>().Quality.vSyncCount > 0 ? 0 : 60);
+        if (want == appliedCap) return;
+        appliedCap = want;
+        SetTargetFPS(want);
+    }
+
+    /// <summary>The finished picture of the next frame.</summary>
+    public Texture2D CaptureNextFrame()
+    {
+        Texture2D? shot = null;
+        renderer!.RequestScreenCapture(t => shot = t);
+        Step();
+        return shot ?? throw new InvalidOperationException("the frame was not drawn");
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        //AUDIO Audio.DesktopAudio.Detach();
+        renderer?.Dispose();
+        renderer = null;
+        if (IsWindowReady()) CloseWindow();
+    }
+}
+
+/// <summary>Finds the game's assets folder from the executable or the working directory.</summary>
+public static class AssetPaths
+{
+    public static string? Root()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var a = Path.Combine(d.FullName, "assets");
+                if (Directory.Exists(a) && (File.Exists(Path.Combine(d.FullName, "Liftyard.sln")) || Directory.Exists(Path.Combine(a, "scenes")))) return a;
+            }
+        }
+        return null;
+    }
+
+    public static string? Find(string sub)
+    {
+        var r = Root();
+        if (r == null) return null;
+        var p = Path.Combine(r, sub);
+        return Directory.Exists(p) ? p : null;
+    }
+}
