@@ -82,7 +82,7 @@ public sealed class DesktopHost : IDisposable
         world.Quality.MaxSupportedLevel = host.renderer.MaxSupportedLevel;
         world.Textures.AssetFolder = AssetPaths.Find("textures");
         engine.App.Platform = host.platform;
-        //AUDIO if (options.Audio) host.HasAudio = Audio.DesktopAudio.Attach(engine);
+        if (options.Audio) host.HasAudio = Audio.DesktopAudio.Attach(engine);
         engine.Input.screenWidth = GetScreenWidth();
         engine.Input.screenHeight = GetScreenHeight();
         return host;
@@ -131,7 +131,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        //AUDIO Audio.DesktopAudio.Detach();
+        Audio.DesktopAudio.Detach();
         renderer?.Dispose();
         renderer = null;
         if (IsWindowReady()) CloseWindow();
