@@ -45,8 +45,6 @@ public sealed partial class Runtime : IDisposable
     public AppServices App { get; }
     /// <summary>Screen point (pixels, bottom-left origin) of the centre of a UI object, for scripted clicks; the UI sets it.</summary>
     public Func<GameObject, Vector2?>? UiLocator { get; set; }
-    /// <summary>Screen rectangle (pixels, bottom-left origin) of a UI object, for scripted drags; the UI sets it.</summary>
-    public Func<GameObject, Rect?>? UiRectLocator { get; set; }
     /// <summary>True while running without a window or audio device.</summary>
     public bool Headless { get; }
 

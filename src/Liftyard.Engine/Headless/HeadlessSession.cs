@@ -153,10 +153,9 @@ public sealed class HeadlessSession : IDisposable
                 }
             case InputVerb.Drag:
                 {
-                    var rect = LocateRect(a, frame);
-                    Vector2 At(Vector2 rel) => new(rect.x + rel.X * rect.width, rect.y + rel.Y * rect.height);
-                    var from = At(a.From);
-                    var to = At(a.To);
+                    var at = DragPoints(a, frame);
+                    var from = at(a.From);
+                    var to = at(a.To);
                     MovePointer(from, true);
                     for (int k = 1; k <= a.Frames; k++)
                     {
@@ -183,20 +182,28 @@ public sealed class HeadlessSession : IDisposable
     Vector2 Locate(InputAction a, int frame)
     {
         var go = Target(a, frame);
-        if (Runtime.UiRectLocator?.Invoke(go) is Rect r) return r.center;
-        if (Runtime.UiLocator == null && Runtime.UiRectLocator == null)
+        if (Runtime.UiLocator == null)
             throw new InputScriptException(Script.File, a.Line, $"click at frame {frame}: scene {Runtime.ActiveSceneName} has no UI to click on");
-        return Runtime.UiLocator?.Invoke(go)
+        return Runtime.UiLocator(go)
                ?? throw new InputScriptException(Script.File, a.Line, $"click at frame {frame}: '{a.Target}' is not on screen");
     }
 
-    Rect LocateRect(InputAction a, int frame)
+    /// <summary>Screen points for points given relative to the object's UI rectangle (0..1 across, 0..1 up).</summary>
+    Func<Vector2, Vector2> DragPoints(InputAction a, int frame)
     {
         var go = Target(a, frame);
-        if (Runtime.UiRectLocator == null)
+        if (Runtime.UiLocator == null)
             throw new InputScriptException(Script.File, a.Line, $"drag at frame {frame}: scene {Runtime.ActiveSceneName} has no UI to drag on");
-        return Runtime.UiRectLocator(go)
-               ?? throw new InputScriptException(Script.File, a.Line, $"drag at frame {frame}: '{a.Target}' is not on screen");
+        // asking the UI first also brings its layout up to date
+        if (Runtime.UiLocator(go) == null || go.GetComponent<RectTransform>() is not { } rect)
+            throw new InputScriptException(Script.File, a.Line, $"drag at frame {frame}: '{a.Target}' is not on screen");
+        var r = rect.rect;
+        var t = go.transform;
+        return rel =>
+        {
+            var w = t.TransformPoint(new Vector3(r.x + rel.X * r.width, r.y + rel.Y * r.height, 0f));
+            return new Vector2(w.X, w.Y);
+        };
     }
 
     public void Dispose() => Runtime.Dispose();

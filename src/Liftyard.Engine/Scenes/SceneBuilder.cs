@@ -18,6 +18,9 @@ internal sealed class SceneBuilder
     static readonly HashSet<string> PoseKeys = new(StringComparer.Ordinal)
         { "name", "tag", "layer", "active", "position", "rotation", "scale" };
 
+    /// <summary>A slip of the keyboard in a count should fail the load, not fill the memory.</summary>
+    const int MaxRepeat = 10000;
+
     readonly IPrefabFiles prefabs;
     readonly LayerNames layers;
     readonly List<PendingReference> pending = new();
@@ -83,6 +86,7 @@ internal sealed class SceneBuilder
             }
         }
         if (count < 0) throw ctx.Error(repeat, "repeat needs a count of 0 or more");
+        if (count > MaxRepeat) throw ctx.Error(repeat, $"repeat count {count} is more than {MaxRepeat}; split the content");
         for (int i = 0; i < count; i++)
             BuildOne(map, ctx.With("n", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), parent, i, step, rotate);
     }
@@ -132,6 +136,7 @@ internal sealed class SceneBuilder
         if (loaded is not { } p) throw ctx.Error(prefabNode, $"unknown prefab '{name}'");
 
         prefabStack.Add(name);
+        int firstReference = pending.Count;
         try
         {
             // a prefab file is one object; its own {n} counters start afresh
@@ -144,6 +149,9 @@ internal sealed class SceneBuilder
             }
             var go = BuildOne(pmap, pctx, parent, 0, Vector3.Zero, Vector3.Zero);
             if (SceneYaml.Get(pmap, "name") == null && SceneYaml.Get(pmap, "prefab") == null) go.name = name;
+            // the prefab's relative paths mean its parts as written, before the instance renames any
+            for (int i = firstReference; i < pending.Count; i++)
+                if (!pending[i].Done && !pending[i].Path.StartsWith('/')) Resolve(pending[i], final: false);
             return go;
         }
         finally { prefabStack.RemoveAt(prefabStack.Count - 1); }
@@ -244,8 +252,9 @@ internal sealed class SceneBuilder
     /// value maps its components' fields and may also change its name, tag, layer, active flag and pose.</summary>
     void ApplyOverrides(GameObject root, YamlMappingNode set, ReadContext ctx, string prefabName)
     {
-        foreach (var (key, keyNode, value) in SceneYaml.Entries(ctx.File, set))
+        foreach (var (rawKey, keyNode, value) in SceneYaml.Entries(ctx.File, set))
         {
+            var key = ctx.Text(keyNode, "a key of set");
             bool forcedPath = key.StartsWith("./", StringComparison.Ordinal);
             if (!forcedPath && !key.Contains('/') && FindComponent(root, key) is { } comp)
             {
@@ -333,37 +342,47 @@ internal sealed class SceneBuilder
     void ResolveReferences()
     {
         foreach (var p in pending)
+            if (!p.Done) Resolve(p, final: true);
+    }
+
+    /// <summary>Resolves one reference. Before the whole scene exists (<paramref name="final"/> false) a path that
+    /// finds no object is left for later; once it does, every problem is an error.</summary>
+    void Resolve(PendingReference p, bool final)
+    {
+        var text = p.Path;
+        string objPath = text, compName = "";
+        int colon = text.LastIndexOf(':');
+        if (colon >= 0) { objPath = text[..colon]; compName = text[(colon + 1)..]; }
+        if (objPath.Length == 0) objPath = ".";
+        var t = FindInScene(objPath, p.Holder);
+        if (t == null)
         {
-            var text = p.Path;
-            string objPath = text, compName = "";
-            int colon = text.LastIndexOf(':');
-            if (colon >= 0) { objPath = text[..colon]; compName = text[(colon + 1)..]; }
-            if (objPath.Length == 0) objPath = ".";
-            var t = FindInScene(objPath, p.Holder)
-                    ?? throw p.Ctx.Error(p.Node, $"path '{objPath}' resolves to nothing" +
-                                                 (objPath.StartsWith('/') ? "" : $" (relative to {p.Holder.transform.GetPath()})"));
-            object resolved;
-            if (p.Wanted == typeof(GameObject))
-            {
-                if (compName.Length > 0) throw p.Ctx.Error(p.Node, $"'{text}' names a component, but an object is wanted; drop ':{compName}'");
-                resolved = t.gameObject;
-            }
-            else if (compName.Length > 0)
-            {
-                var c = t.gameObject.Components.FirstOrDefault(x => !x.isDestroyed && MatchesName(x.GetType(), compName))
-                        ?? throw p.Ctx.Error(p.Node, $"{t.GetPath()} has no {compName}");
-                if (!p.Wanted.IsInstanceOfType(c))
-                    throw p.Ctx.Error(p.Node, $"'{text}' is a {c.GetType().Name}, but a {p.Wanted.Name} is wanted");
-                resolved = c;
-            }
-            else
-            {
-                resolved = t.gameObject.GetComponent(p.Wanted)
-                           ?? throw p.Ctx.Error(p.Node, $"{t.GetPath()} has no {p.Wanted.Name}");
-            }
-            if (p.Check?.Invoke(resolved) is { } problem) throw p.Ctx.Error(p.Node, problem);
-            p.Assign(resolved);
+            if (!final) return;
+            throw p.Ctx.Error(p.Node, $"path '{objPath}' resolves to nothing" +
+                                      (objPath.StartsWith('/') ? "" : $" (relative to {p.Holder.transform.GetPath()})"));
         }
+        object resolved;
+        if (p.Wanted == typeof(GameObject))
+        {
+            if (compName.Length > 0) throw p.Ctx.Error(p.Node, $"'{text}' names a component, but an object is wanted; drop ':{compName}'");
+            resolved = t.gameObject;
+        }
+        else if (compName.Length > 0)
+        {
+            var c = t.gameObject.Components.FirstOrDefault(x => !x.isDestroyed && MatchesName(x.GetType(), compName))
+                    ?? throw p.Ctx.Error(p.Node, $"{t.GetPath()} has no {compName}");
+            if (!p.Wanted.IsInstanceOfType(c))
+                throw p.Ctx.Error(p.Node, $"'{text}' is a {c.GetType().Name}, but a {p.Wanted.Name} is wanted");
+            resolved = c;
+        }
+        else
+        {
+            resolved = t.gameObject.GetComponent(p.Wanted)
+                       ?? throw p.Ctx.Error(p.Node, $"{t.GetPath()} has no {p.Wanted.Name}");
+        }
+        if (p.Check?.Invoke(resolved) is { } problem) throw p.Ctx.Error(p.Node, problem);
+        p.Assign(resolved);
+        p.Done = true;
     }
 
     static bool MatchesName(Type t, string name)

@@ -33,7 +33,10 @@ internal sealed class ReadContext
 
 /// <summary>A reference to another object or component, resolved once every object of the scene exists.</summary>
 internal sealed record PendingReference(ReadContext Ctx, YamlNode Node, GameObject Holder, string Path, Type Wanted,
-    Action<object?> Assign, Func<object, string?>? Check = null);
+    Action<object?> Assign, Func<object, string?>? Check = null)
+{
+    public bool Done { get; set; }
+}
 
 /// <summary>Turns YAML values into field values of the types components declare.</summary>
 internal sealed class ValueReader

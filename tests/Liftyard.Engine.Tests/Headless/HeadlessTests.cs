@@ -105,20 +105,46 @@ public class HeadlessTests
         Assert.False(seen[4].held);
     }
 
+    const string MenuScene = """
+        scene: Menu
+        objects:
+          - name: Menu
+            components: [ FixtureMenu ]
+          - name: Canvas
+            components: [ RectTransform, Canvas ]
+            children:
+              - name: Options
+                components:
+                  - RectTransform: { anchoredPosition: [0, 100], sizeDelta: [200, 60] }
+                  - Image
+                  - Button: { onClick: [ { target: /Menu, call: FixtureMenu.Options, arg: Graphics } ] }
+              - name: Volume
+                components:
+                  - RectTransform: { anchoredPosition: [0, -100], sizeDelta: [400, 30] }
+                  - Image
+                  - Slider: { onValueChanged: [ { target: /Menu, call: FixtureMenu.Volume, dynamic: true } ] }
+        """;
+
     [Fact]
-    public void A_drag_moves_the_pointer_across_the_objects_rect_and_lets_go_at_the_end()
+    public void Clicks_and_drags_reach_the_widgets_of_a_scene_file_and_their_bound_handlers()
     {
-        using var session = PointerSession();
-        session.Runtime.UiRectLocator = go => go.name == "Slider" ? new Rect(100, 50, 200, 20) : null;
-        session.UseScript(InputScript.Parse("2 drag /Canvas/Slider 0.1,0.5 0.9,0.5 4"));
-        session.Step(8);
-        var seen = GameObject.Find("Canvas")!.GetComponent<FixturePointerProbe>()!.seen;
-        var xs = seen.Skip(1).Take(6).Select(s => s.pos.X).ToArray();
-        Assert.Equal(new[] { 120f, 160f, 200f, 240f, 280f, 280f }, xs);
-        Assert.All(seen.Skip(1).Take(6), s => Assert.Equal(60f, s.pos.Y));
-        Assert.True(seen[1].down);
-        Assert.All(seen.Skip(1).Take(5), s => Assert.True(s.held));
-        Assert.True(seen[6].up);
+        using var session = new HeadlessSession(new HeadlessOptions { Source = SceneFileTests.Source("Menu", MenuScene) });
+        session.LoadScene("Menu");
+        session.UseScript(InputScript.Parse("""
+            3 click /Canvas/Options
+            10 drag /Canvas/Volume 0.25,0.5 0.75,0.5 5
+            """));
+        session.Step(20);
+
+        var calls = GameObject.Find("Menu")!.GetComponent<FixtureMenu>()!.calls;
+        Assert.Equal("Options:Graphics", calls[0]);
+        var volumes = calls.Skip(1).Select(c => float.Parse(c["Volume:".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(0.25f, volumes[0], 3);   // the press lands a quarter along the track
+        Assert.Equal(0.75f, volumes[^1], 3);  // and the drag ends three quarters along
+        Assert.True(volumes.Length >= 4, string.Join(", ", volumes));
+        Assert.True(volumes.Zip(volumes.Skip(1)).All(p => p.Second > p.First));
+        Assert.Equal(0.75f, GameObject.Find("Canvas/Volume")!.GetComponent<Slider>()!.value, 3);
+        Assert.Equal(0, session.Runtime.ExceptionCount);
     }
 
     [Theory]
@@ -126,6 +152,7 @@ public class HeadlessTests
     [InlineData("2 click /Canvas/Nothing", true, "in.txt:1: click at frame 2: no object '/Canvas/Nothing' in scene Ui")]
     [InlineData("2 click /Canvas/Button", true, "in.txt:1: click at frame 2: '/Canvas/Button' is not on screen")]
     [InlineData("2 drag /Canvas/Slider 0,0 1,1", false, "in.txt:1: drag at frame 2: scene Ui has no UI to drag on")]
+    [InlineData("2 drag /Canvas/Slider 0,0 1,1", true, "in.txt:1: drag at frame 2: '/Canvas/Slider' is not on screen")]
     public void A_click_that_cannot_be_made_stops_the_run_with_a_clear_error(string line, bool withUi, string expected)
     {
         using var session = PointerSession();

@@ -100,6 +100,11 @@ public class PrefabTests
                 rotation: [0, 10, 0]
                 set:
                   FixtureCrate: { count: "{n}", notes: ["row {n}"] }
+              - prefab: truck
+                repeat: { count: 2 }
+                name: "T{n}"
+                set:
+                  "Mast/Forks": { name: "Forks{n}" }
               - name: Rack
                 children:
                   - name: "Shelf{n}"
@@ -108,8 +113,9 @@ public class PrefabTests
               - name: None
                 children:
                   - { name: Ghost, repeat: { count: 0 } }
-            """, ("pallet", Pallet));
+            """, ("pallet", Pallet), ("truck", Truck));
 
+        Assert.NotNull(Root(s, "T2").transform.Find("Mast/Forks2"));
         var pallets = Enumerable.Range(1, 4).Select(i => Root(s, "Pallet" + i)).ToArray();
         for (int i = 0; i < 4; i++)
         {

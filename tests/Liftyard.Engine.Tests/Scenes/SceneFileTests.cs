@@ -295,6 +295,7 @@ public class SceneFileTests
         { "scene: T\nobjects:\n  - name: A\n    components:\n      - Twin\n", "component type 'Twin' is defined more than once: Liftyard.Engine.Tests.Scenes.TwinA+Twin" },
         { "scene: T\nobjects:\n  - name: A\n    set: { FixtureCrate: { count: 1 } }\n", "this object has no 'prefab'" },
         { "scene: T\nobjects:\n  - name: A\n    repeat: { count: many }\n", "repeat count expects a whole number" },
+        { "scene: T\nobjects:\n  - name: A\n    repeat: { count: 10000000 }\n", "assets/scenes/T.yaml:4: repeat count 10000000 is more than 10000" },
         { "scene: T\n---\nscene: T\n", "one document" },
     };
 
