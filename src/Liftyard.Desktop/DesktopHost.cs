@@ -34,7 +34,7 @@ public sealed class DesktopHost : IDisposable
     DesktopHost(Runtime engine) => Engine = engine;
 
     /// <summary>Opens the window. Null (with a message on stderr) when there is no display to open it on.</summary>
-    public static DesktopHost? Open(WindowOptions options, EngineOptions? engineOptions = null)
+    public static DesktopHost? Open(WindowOptions options, EngineOptions? engineOptions = null, Liftyard.Engine.Scenes.GameSettings? settings = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -68,6 +68,7 @@ public sealed class DesktopHost : IDisposable
             DataDirectory = options.DataDirectory ?? eo.DataDirectory, SceneSource = eo.SceneSource,
         });
         var host = new DesktopHost(engine);
+        host.input.Settings = settings;
         try { host.renderer = new SceneRenderer(msaa); }
         catch (InvalidOperationException ex)
         {

@@ -7,13 +7,16 @@ using static Raylib_cs.Raylib;
 namespace Liftyard.Desktop.Platform;
 
 /// <summary>Feeds the window's keyboard, mouse, game pad and typed text into the engine before each frame.
-/// The device tilt is simulated on keys: numeric keypad 4/6 (or [ and ]) roll the device left/right,
-/// keypad 8/2 (or ; and ') tip it forward/back; released, it levels again.</summary>
+/// The device tilt is simulated on keys: the settings' tilt keys (Comma and Period by default) and numeric
+/// keypad 4/6 (or [ and ]) roll the device left/right, keypad 8/2 (or ; and ') tip it forward/back; released,
+/// it levels again.</summary>
 internal sealed class DesktopInput
 {
     static readonly (KeyCode code, Rl.KeyboardKey key)[] keys = BuildKeyMap();
     readonly StringBuilder typed = new();
     float roll, pitch;
+    /// <summary>The game's settings with the tilt keys (none: the built-in keys only).</summary>
+    public Liftyard.Engine.Scenes.GameSettings? Settings { get; set; }
     public const float MaxTiltDegrees = 35f;
     public const float TiltRateDegrees = 90f;
 
@@ -115,6 +118,11 @@ internal sealed class DesktopInput
         float targetRoll = 0, targetPitch = 0;
         if (s.GetKey(KeyCode.Keypad4) || s.GetKey(KeyCode.LeftBracket)) targetRoll -= MaxTiltDegrees;
         if (s.GetKey(KeyCode.Keypad6) || s.GetKey(KeyCode.RightBracket)) targetRoll += MaxTiltDegrees;
+        if (Settings != null)
+        {
+            float side = Mathf.Clamp(Settings.TiltFromKeys(s), -1f, 1f);
+            if (side != 0f) targetRoll = MathF.Asin(side) * Mathf.Rad2Deg;
+        }
         if (s.GetKey(KeyCode.Keypad8) || s.GetKey(KeyCode.Semicolon)) targetPitch += MaxTiltDegrees;
         if (s.GetKey(KeyCode.Keypad2) || s.GetKey(KeyCode.Quote)) targetPitch -= MaxTiltDegrees;
         roll = Mathf.MoveTowards(roll, targetRoll, TiltRateDegrees * dt);

@@ -14,7 +14,7 @@ public static class TestWarehouse
         var scene = engine.NewScene(SceneName);
         RenderSettings.ambientLight = new Color(0.45f, 0.47f, 0.52f);
 
-        Box("Floor", null, new(0, -0.1f, 0), new(40, 0.2f, 40), "floor", castShadows: false).GetComponent<MeshRenderer>()!.material.mainTextureScale = new Vector2(8, 8);
+        Box("Floor", null, new(0, -0.1f, 0), new(40, 0.2f, 40), "floor", castShadows: false).GetComponent<MeshRenderer>()!.tiling = new Vector2(8, 8);
         Box("WallNorth", null, new(0, 3, 20), new(40, 6, 0.3f), "wall");
         Box("WallWest", null, new(-20, 3, 0), new(0.3f, 6, 40), "wall");
         Box("WallEast", null, new(20, 3, 0), new(0.3f, 6, 40), "wall");

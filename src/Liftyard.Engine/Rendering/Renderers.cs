@@ -25,6 +25,8 @@ public sealed class MeshRenderer : Component
 
     public bool castShadows = true;
     public bool receiveShadows = true;
+    /// <summary>Texture repeats across the surface; other than (1, 1) it gives this renderer its own material.</summary>
+    public Vector2 tiling = Vector2.One;
 
     /// <summary>Primitive name used when the object has no <see cref="MeshFilter"/>.</summary>
     [Bind]
@@ -64,6 +66,11 @@ public sealed class MeshRenderer : Component
         }
     }
     public Mesh? sharedMesh { get => meshData; set => meshData = value; }
+
+    protected internal override void Awake()
+    {
+        if (tiling != Vector2.One) material.mainTextureScale = tiling;
+    }
 
     protected internal override void OnEnable() { world = Runtime.Current.GetSystem<RenderWorld>(); world.Add(this); }
     protected internal override void OnDisable() { world?.Remove(this); }
