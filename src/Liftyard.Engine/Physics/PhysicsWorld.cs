@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             AllowDeactivation = true,
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        world.PreSubStep += ts => StepWheels(ts.SubstepDt);
     }
 
     internal sealed class BodyRec
@@ -428,8 +429,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
     }
 
     // ---------------- body state ----------------
-    internal Vector3 GetVelocity(Rigidbody rb) => rb.rec!.J.Velocity;
-    internal Vector3 GetAngularVelocity(Rigidbody rb) => rb.rec!.J.AngularVelocity;
+    // a sleeping body stands still, whatever was left in its velocity when it fell asleep
+    internal Vector3 GetVelocity(Rigidbody rb) => Resting(rb.rec!) ? Vector3.Zero : rb.rec!.J.Velocity;
+    internal Vector3 GetAngularVelocity(Rigidbody rb) => Resting(rb.rec!) ? Vector3.Zero : rb.rec!.J.AngularVelocity;
+    static bool Resting(BodyRec b) => !b.J.IsActive && b.J.MotionType == MotionType.Dynamic;
     internal void SetVelocity(Rigidbody rb, Vector3 v)
     {
         var j = rb.rec!.J;
@@ -489,7 +492,6 @@ public sealed partial class PhysicsWorld : IEngineSystem
         PrepareParts(dt);
         PrepareScenery(dt);
         BuildJoints();
-        StepWheels(dt);
         world.Step(dt, false);
         StepCount++;
         WriteBack();
@@ -519,8 +521,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 var v = (targetCom - cur) / dt;
                 var w = AngularVelocityBetween(curRot, rot, dt);
                 b.TargetPos = targetCom; b.TargetRot = rot; b.HasTarget = true;
-                j.Velocity = v; j.AngularVelocity = w;
-                if (v != Vector3.Zero || w != Vector3.Zero) j.SetActivationState(true);
+                SetKinematicMotion(j, v, w);
                 continue;
             }
             if (movedByCode) { PlaceBody(b); j.SetActivationState(true); }
@@ -562,9 +563,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if ((allowed & MotionAxes.AngularX) == 0) dw.X = 0;
         if ((allowed & MotionAxes.AngularY) == 0) dw.Y = 0;
         if ((allowed & MotionAxes.AngularZ) == 0) dw.Z = 0;
-        j.Velocity = (Vector3)j.Velocity + dv;
-        j.AngularVelocity = (Vector3)j.AngularVelocity + dw;
-        if (!j.IsActive && (dv.LengthSquared() > 1e-8f || dw.LengthSquared() > 1e-8f)) j.SetActivationState(true);
+        // straight into the body's data: the property setters would restart its sleep timer
+        ref var data = ref j.Data;
+        data.Velocity = (Vector3)data.Velocity + dv;
+        data.AngularVelocity = (Vector3)data.AngularVelocity + dw;
+        if (!j.IsActive && (dv.LengthSquared() > 1e-6f || dw.LengthSquared() > 1e-6f)) j.SetActivationState(true);
     }
 
     static void ClampSpin(BodyRec b)
@@ -572,6 +575,16 @@ public sealed partial class PhysicsWorld : IEngineSystem
         Vector3 w = b.J.AngularVelocity;
         float max = b.Body!.maxAngularVelocity;
         if (w.LengthSquared() > max * max) b.J.AngularVelocity = w * (max / w.Length());
+    }
+
+    /// <summary>Gives a kinematic body its motion for the step; one that stands still may rest, and lets what it carries sleep.</summary>
+    static void SetKinematicMotion(RigidBody j, Vector3 v, Vector3 w)
+    {
+        if (v.LengthSquared() < 1e-10f) v = Vector3.Zero;
+        if (w.LengthSquared() < 1e-10f) w = Vector3.Zero;
+        if ((Vector3)j.Velocity != v) j.Velocity = v;
+        if ((Vector3)j.AngularVelocity != w) j.AngularVelocity = w;
+        if ((v != Vector3.Zero || w != Vector3.Zero) && !j.IsActive) j.SetActivationState(true);
     }
 
     static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -637,8 +650,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
             var j = p.J;
             var v = (targetPos - (Vector3)j.Position) / dt;
             var w = AngularVelocityBetween(j.Orientation, targetRot, dt);
-            j.Velocity = v; j.AngularVelocity = w;
-            if (v.LengthSquared() > 1e-10f || w.LengthSquared() > 1e-10f) { j.SetActivationState(true); WakeTouching(p); }
+            SetKinematicMotion(j, v, w);
+            if (v.LengthSquared() > 1e-10f || w.LengthSquared() > 1e-10f) WakeTouching(p);
         }
     }
 
@@ -670,8 +683,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
             bool partIsBody1 = ReferenceEquals(arb.Body1, part.J);
             for (int k = 0; k < 4; k++)
             {
-                if ((cd.UsageMask & (1u << k)) == 0) continue;
                 ref var ct = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
+                if (ct.Impulse == 0f) continue; // a contact point not in use
                 Vector3 n = ct.Normal, t1 = ct.Tangent1, t2 = ct.Tangent2;
                 Vector3 imp = n * ct.Impulse + t1 * ct.TangentImpulse1 + t2 * ct.TangentImpulse2;
                 // the impulse pushes body 2 along the normal and body 1 against it
@@ -697,9 +710,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             // scenery moved by code is simulated as a kinematic body from now on, so it pushes and carries
             if (!s.Moving) { s.Moving = true; s.J.MotionType = MotionType.Kinematic; }
             s.TargetPos = t.position; s.TargetRot = t.rotation; s.HasTarget = true;
-            s.J.Velocity = (s.TargetPos - (Vector3)s.J.Position) / dt;
-            s.J.AngularVelocity = AngularVelocityBetween(s.J.Orientation, s.TargetRot, dt);
-            s.J.SetActivationState(true);
+            SetKinematicMotion(s.J, (s.TargetPos - (Vector3)s.J.Position) / dt, AngularVelocityBetween(s.J.Orientation, s.TargetRot, dt));
             WakeTouching(s);
             s.SyncedVersion = t.version;
         }

@@ -144,8 +144,10 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>One step of suspension and tyre, as velocity changes of the body.</summary>
-    internal void Simulate(PhysicsWorld w, PhysicsWorld.BodyRec b, in Contact c, int groundedWheels, float dt)
+    internal void Simulate(PhysicsWorld w, PhysicsWorld.BodyRec b, in Contact c, int groundedWheels, float dt, out Vector3 force, out Vector3 point, out Rigidbody? ground)
     {
+        force = point = Vector3.Zero;
+        ground = null;
         var rb = b.Body!;
         float r = MathF.Max(0.01f, radius);
         float susp = MathF.Max(0f, suspensionDistance);
@@ -171,9 +173,9 @@ public sealed class WheelCollider : Collider
         travel = Math.Clamp(dist - r, 0f, susp);
         float compression = susp - travel;
         var g = w.Gravity;
-        Vector3 point = hit.point + up * forceAppPointDistance;
+        point = hit.point + up * forceAppPointDistance;
         Vector3 v = rb.GetPointVelocity(hit.point);
-        var ground = hit.collider?.attachedRigidbody;
+        ground = hit.collider?.attachedRigidbody;
         if (ground != null) v -= ground.GetPointVelocity(hit.point);
         float compressRate = -Vector3.Dot(v, up);
 
@@ -243,10 +245,7 @@ public sealed class WheelCollider : Collider
         float total = MathF.Sqrt(fx * fx + fy * fy);
         if (total > peak && total > 0f) { fx *= peak / total; fy *= peak / total; }
 
-        Vector3 force = up * fs + fwd * fx + side * fy;
-        w.ApplyImpulse(b, force * dt, Vector3.Cross(point - (Vector3)b.J.Position, force) * dt);
-        if (ground?.rec != null && !ground.isKinematic)
-            w.ApplyImpulse(ground.rec, -force * dt, Vector3.Cross(point - (Vector3)ground.rec.J.Position, -force) * dt);
+        force = up * fs + fwd * fx + side * fy;
 
         spinDeg = Mathf.WrapAngle360(spinDeg + omega * Mathf.Rad2Deg * dt);
         lastHit = new WheelHit
@@ -264,6 +263,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Layers that the given layer touches.</summary>
     internal int CollidingMask(int layer) => ~layerIgnore[layer] & Physics.DefaultRaycastLayers;
 
+    readonly List<(Vector3 force, Vector3 point, Rigidbody? ground)> wheelForces = new();
+
+    /// <summary>Suspension and tyres act in every sub-step; all wheels of a body see the same state, then push together.</summary>
     void StepWheels(float dt)
     {
         foreach (var b in bodies)
@@ -284,7 +286,20 @@ public sealed partial class PhysicsWorld
                 contacts[i] = b.Wheels[i].Probe(this, b);
                 if (contacts[i].hit) groundedCount++;
             }
-            for (int i = 0; i < b.Wheels.Count; i++) b.Wheels[i].Simulate(this, b, contacts[i], groundedCount, dt);
+            wheelForces.Clear();
+            for (int i = 0; i < b.Wheels.Count; i++)
+            {
+                b.Wheels[i].Simulate(this, b, contacts[i], groundedCount, dt, out var f, out var p, out var ground);
+                wheelForces.Add((f, p, ground));
+            }
+            Vector3 com = b.J.Position;
+            foreach (var (f, p, ground) in wheelForces)
+            {
+                if (f == Vector3.Zero) continue;
+                ApplyImpulse(b, f * dt, Vector3.Cross(p - com, f) * dt);
+                if (ground?.rec != null && !ground.isKinematic && ground.rec.J.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+                    ApplyImpulse(ground.rec, -f * dt, Vector3.Cross(p - (Vector3)ground.rec.J.Position, -f) * dt);
+            }
         }
     }
 }

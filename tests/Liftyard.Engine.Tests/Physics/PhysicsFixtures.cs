@@ -47,3 +47,45 @@ internal sealed class TriggerProbe : Component
     protected internal override void OnTriggerEnter(Collider other) { enters++; log.Add("+" + other.gameObject.name); }
     protected internal override void OnTriggerExit(Collider other) { exits++; log.Add("-" + other.gameObject.name); }
 }
+
+/// <summary>A forklift-sized test truck: 3 t, wheelbase 1.4 m, track 1.0 m, wheels of 0.3 m radius.
+/// Its origin sits on the ground when the suspension rests at its target.</summary>
+internal sealed class TestTruck
+{
+    public const float Wheelbase = 1.4f, Radius = 0.3f;
+    public readonly GameObject go;
+    public readonly Rigidbody rb;
+    public readonly WheelCollider fl, fr, rl, rr;
+    public WheelCollider[] all => new[] { fl, fr, rl, rr };
+
+    public TestTruck(Vector3 pos, Quaternion? rot = null, float comHeight = 0.5f, float mass = 3000f)
+    {
+        go = new GameObject("Truck");
+        go.transform.SetPositionAndRotation(pos, rot ?? Quaternion.Identity);
+        var chassis = go.AddComponent<BoxCollider>();
+        chassis.size = new Vector3(1.1f, 0.8f, 2.2f);
+        chassis.center = new Vector3(0, 0.8f, 0);
+        rb = go.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        rb.centerOfMass = new Vector3(0, comHeight, 0);
+        fl = Wheel("FL", -0.5f, Wheelbase / 2);
+        fr = Wheel("FR", 0.5f, Wheelbase / 2);
+        rl = Wheel("RL", -0.5f, -Wheelbase / 2);
+        rr = Wheel("RR", 0.5f, -Wheelbase / 2);
+    }
+
+    WheelCollider Wheel(string name, float x, float z)
+    {
+        var w = Build.Child<WheelCollider>(go, name, new Vector3(x, 0.4f, z));
+        w.radius = Radius;
+        w.mass = 40f;
+        w.suspensionDistance = 0.2f;
+        w.suspensionSpring = new JointSpring { spring = 100000f, damper = 10000f, targetPosition = 0.5f };
+        return w;
+    }
+
+    public void Motor(float torque) { foreach (var w in all) w.motorTorque = torque; }
+    public void Brake(float torque) { foreach (var w in all) w.brakeTorque = torque; }
+    public void Steer(float deg) { fl.steerAngle = deg; fr.steerAngle = deg; }
+    public float ForwardSpeed => Vector3.Dot(rb.velocity, go.transform.forward);
+}

@@ -1,0 +1,133 @@
+using Liftyard.Engine;
+
+namespace Liftyard.Engine.Tests.Simulation;
+
+public class MovingPartTests
+{
+    /// <summary>A kinematic truck with a carriage and two fork boxes that code moves, like a mast.</summary>
+    sealed class ForkRig
+    {
+        public readonly GameObject truck, carriage, pallet;
+        public readonly Rigidbody truckBody, palletBody;
+        public readonly Transform leftFork;
+
+        public ForkRig()
+        {
+            Build.Ground(new Vector3(200, 1, 200));
+            truck = new GameObject("Truck");
+            var chassis = truck.AddComponent<BoxCollider>();
+            chassis.size = new Vector3(1.1f, 1f, 2f);
+            chassis.center = new Vector3(0, 0.8f, 0);
+            truckBody = truck.AddComponent<Rigidbody>();
+            truckBody.mass = 3000f;
+            truckBody.isKinematic = true;
+            carriage = new GameObject("Carriage");
+            carriage.transform.SetParent(truck.transform, false);
+            carriage.transform.localPosition = new Vector3(0, 0.1f, 1.2f);
+            BoxCollider Fork(string name, float x)
+            {
+                var f = Build.Child<BoxCollider>(carriage, name, new Vector3(x, 0, 0.6f));
+                f.size = new Vector3(0.12f, 0.05f, 1.1f);
+                return f;
+            }
+            leftFork = Fork("ForkL", -0.3f).transform;
+            Fork("ForkR", 0.3f);
+            (pallet, palletBody) = Build.Box("Pallet1", new Vector3(0, 0.1f + 0.025f + 0.075f + 0.005f, 1.8f), new Vector3(1.0f, 0.15f, 1.2f), 400f);
+        }
+
+        /// <summary>The pallet's position in the fork's own frame.</summary>
+        public Vector3 OnFork => leftFork.InverseTransformPoint(pallet.transform.position);
+    }
+
+    [Fact]
+    public void Pallet_rides_forks_that_rise_lower_and_drive_with_hard_acceleration_and_braking()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        var rig = new ForkRig();
+        rt.RunSeconds(2f);
+        Assert.True(rig.palletBody.velocity.Length() < 0.01f, "the pallet settles on the forks");
+        var start = rig.OnFork;
+
+        void Mast(float speed, float seconds)
+        {
+            int n = (int)MathF.Round(seconds * 50f);
+            for (int i = 0; i < n; i++)
+            {
+                rig.carriage.transform.localPosition += new Vector3(0, speed / 50f, 0);
+                rt.RunFrames(1, 1f / 50f);
+            }
+        }
+        Mast(0.5f, 2f);
+        Assert.InRange(rig.carriage.transform.localPosition.Y, 1.09f, 1.11f);
+        Assert.InRange(rig.pallet.transform.position.Y - 0.205f, 0.97f, 1.03f); // lifted a metre with the forks
+        Mast(-0.5f, 2f);
+        rt.RunSeconds(0.5f);
+        Assert.True(Vector3.Distance(rig.OnFork, start) < 0.02f, $"after the lift the pallet moved {Vector3.Distance(rig.OnFork, start):F4} m on the forks");
+
+        // drive: 2 m/s² for 2 s, hold 4 m/s for 1 s, brake at 2 m/s² to a stop
+        float v = 0f;
+        void Drive(float accel, float seconds)
+        {
+            int n = (int)MathF.Round(seconds * 50f);
+            for (int i = 0; i < n; i++)
+            {
+                v += accel / 50f;
+                rig.truckBody.MovePosition(rig.truckBody.position + new Vector3(0, 0, v / 50f));
+                rt.RunFrames(1, 1f / 50f);
+            }
+        }
+        Drive(2f, 2f);
+        Drive(0f, 1f);
+        Drive(-2f, 2f);
+        rt.RunSeconds(0.5f);
+        Assert.InRange(rig.truck.transform.position.Z, 11.9f, 12.1f);
+        var slip = Vector3.Distance(rig.OnFork, start);
+        Assert.True(slip < 0.02f, $"the pallet slipped {slip:F4} m on the forks");
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+
+    [Fact]
+    public void Forks_sliding_sideways_carry_the_pallet_by_friction()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        var rig = new ForkRig();
+        rt.RunSeconds(1.5f);
+        var start = rig.pallet.transform.position;
+        for (int i = 0; i < 50; i++)
+        {
+            rig.carriage.transform.localPosition += new Vector3(0.4f / 50f, 0, 0);
+            rt.RunFrames(1, 1f / 50f);
+        }
+        rt.RunSeconds(0.3f);
+        float moved = rig.pallet.transform.position.X - start.X;
+        Assert.InRange(moved, 0.38f, 0.42f);
+    }
+
+    [Fact]
+    public void A_load_on_forks_far_ahead_weighs_on_the_truck_that_carries_it()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        Build.Ground(new Vector3(100, 1, 100));
+        var t = new TestTruck(new Vector3(0, 0.02f, 0), comHeight: 0.5f, mass: 1500f);
+        var mast = new GameObject("Mast");
+        mast.transform.SetParent(t.go.transform, false);
+        mast.transform.localPosition = new Vector3(0, 0.3f, 1.4f);
+        var fork = Build.Child<BoxCollider>(mast, "Fork", new Vector3(0, 0, 0.6f));
+        fork.size = new Vector3(0.8f, 0.05f, 1.2f);
+        rt.RunSeconds(1f);
+        // move the mast once so the forks act as a moving part, then put a heavy load on them
+        mast.transform.localPosition += new Vector3(0, 0.01f, 0);
+        rt.RunFrames(2);
+        float frontBefore = t.fl.GetGroundHit(out var h0) ? h0.force : 0f;
+        float rearBefore = t.rl.GetGroundHit(out var h1) ? h1.force : 0f;
+        Build.Box("Load", t.go.transform.TransformPoint(new Vector3(0, 0.5f, 2.0f)), new Vector3(0.8f, 0.3f, 0.8f), 800f);
+        rt.RunSeconds(2f);
+        Assert.True(t.fl.GetGroundHit(out var h2));
+        Assert.True(t.rl.GetGroundHit(out var h3));
+        Assert.True(h2.force > frontBefore + 3000f, $"front wheels carry the load ({frontBefore:F0} → {h2.force:F0} N)");
+        Assert.True(h3.force < rearBefore, $"rear wheels unload ({rearBefore:F0} → {h3.force:F0} N)");
+    }
+}

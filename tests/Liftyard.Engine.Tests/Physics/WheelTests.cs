@@ -1,0 +1,146 @@
+using Liftyard.Engine;
+
+namespace Liftyard.Engine.Tests.Simulation;
+
+public class WheelTests
+{
+    [Fact]
+    public void Truck_settles_at_its_suspension_rest_height_without_jitter()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        Build.Ground();
+        var t = new TestTruck(new Vector3(0, 0.15f, 0));
+        t.Brake(2000f);
+        rt.RunSeconds(3f);
+        Assert.All(t.all, w => Assert.True(w.isGrounded));
+        Assert.InRange(t.go.transform.position.Y, -0.02f, 0.02f);
+        var before = t.go.transform.position;
+        rt.RunSeconds(1f);
+        Assert.True(Vector3.Distance(before, t.go.transform.position) < 0.002f, "no creep or bounce at rest");
+        Assert.True(t.rb.velocity.Length() < 0.01f);
+        Assert.True(t.fl.GetGroundHit(out var hit));
+        Assert.InRange(hit.force, 3000f * 9.81f / 4f * 0.9f, 3000f * 9.81f / 4f * 1.1f);
+        Assert.Equal("Floor", hit.collider!.gameObject.name);
+    }
+
+    [Fact]
+    public void Truck_accelerates_under_motor_torque_and_stops_under_brake_torque()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        Build.Ground(new Vector3(400, 1, 400));
+        var t = new TestTruck(new Vector3(0, 0.02f, -150));
+        rt.RunSeconds(1f);
+        t.Motor(600f);
+        rt.RunSeconds(3f);
+        float v = t.ForwardSpeed;
+        // 4 × 600 N·m / 0.3 m = 8 kN on 3 t: about 2.7 m/s² before losses
+        Assert.InRange(v, 6f, 8.5f);
+        Assert.True(t.fl.rpm > 0f && Math.Abs(t.fl.rpm - v / TestTruck.Radius * 60f / (2f * MathF.PI)) < 10f, "rolling wheels turn with the ground speed");
+        Assert.True(MathF.Abs(t.go.transform.position.X) < 0.1f, "straight ahead");
+
+        t.Motor(0f);
+        t.Brake(1500f);
+        float z0 = t.go.transform.position.Z;
+        rt.RunSeconds(4f);
+        Assert.True(t.rb.velocity.Length() < 0.05f, $"stopped ({t.rb.velocity.Length():F3} m/s)");
+        float braking = t.go.transform.position.Z - z0;
+        Assert.InRange(braking, 1f, 12f);
+        var rest = t.go.transform.position;
+        rt.RunSeconds(1f);
+        Assert.True(Vector3.Distance(rest, t.go.transform.position) < 0.005f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    public void Braked_truck_holds_still_on_a_15_percent_slope(float headingDeg)
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        float tilt = MathF.Atan(0.15f) * Mathf.Rad2Deg;
+        var slopeRot = Quat.Euler(-tilt, 0, 0);
+        var ground = Build.Ground(new Vector3(60, 1, 60), tiltXDeg: -tilt);
+        ground.transform.position = slopeRot.Rotate(new Vector3(0, -0.5f, 0));
+        var rot = slopeRot * Quat.Euler(0, headingDeg, 0);
+        var t = new TestTruck(rot.Rotate(new Vector3(0, 0.05f, 0)), rot);
+        t.Brake(2000f);
+        rt.RunSeconds(2f);
+        var start = t.go.transform.position;
+        rt.RunSeconds(5f);
+        float drift = Vector3.Distance(start, t.go.transform.position);
+        Assert.True(drift < 0.02f, $"drifted {drift:F4} m");
+    }
+
+    [Fact]
+    public void Steered_truck_turns_on_the_circle_its_wheelbase_and_steer_angle_predict()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        Build.Ground(new Vector3(200, 1, 200));
+        var t = new TestTruck(new Vector3(0, 0.02f, 0));
+        rt.RunSeconds(0.5f);
+        const float steer = 15f;
+        t.Steer(steer);
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        float yaw = 0f, lastYaw = t.go.transform.eulerAngles.Y;
+        for (int frame = 0; frame < 50 * 40 && yaw < 720f; frame++)
+        {
+            // hold about 2 m/s
+            t.Motor(Math.Clamp((2f - t.ForwardSpeed) * 800f, -400f, 400f));
+            rt.RunFrames(1, 1f / 50f);
+            float y = t.go.transform.eulerAngles.Y;
+            yaw += Mathf.DeltaAngle(lastYaw, y);
+            lastYaw = y;
+            if (yaw > 360f)
+            {
+                var p = t.go.transform.position;
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+            }
+        }
+        Assert.True(yaw >= 720f, "turned right (clockwise from above) twice");
+        float rear = TestTruck.Wheelbase / MathF.Tan(steer * Mathf.Deg2Rad);
+        float predicted = MathF.Sqrt(rear * rear + TestTruck.Wheelbase * TestTruck.Wheelbase / 4f); // the body's centre
+        float measured = ((maxX - minX) + (maxZ - minZ)) / 4f;
+        Assert.InRange(measured, predicted * 0.85f, predicted * 1.15f);
+    }
+
+    [Fact]
+    public void Wheel_pose_shows_steering_suspension_and_spin()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        Build.Ground(new Vector3(200, 1, 200));
+        var t = new TestTruck(new Vector3(0, 0.02f, 0));
+        rt.RunSeconds(1f);
+        t.Steer(20f);
+        t.fl.GetWorldPose(out var pos, out var q);
+        var bodyRot = t.go.transform.rotation;
+        var localFwd = Quaternion.Inverse(bodyRot).Rotate(q.Rotate(Vector3.UnitZ));
+        Assert.InRange(MathF.Atan2(localFwd.X, localFwd.Z) * Mathf.Rad2Deg, 19.5f, 20.5f);
+        Assert.InRange(pos.Y, TestTruck.Radius - 0.02f, TestTruck.Radius + 0.02f); // centre one radius above the ground
+
+        t.Steer(0f);
+        t.Motor(400f);
+        rt.RunSeconds(1f);
+        float spun = 0f;
+        float travelled = 0f;
+        for (int i = 0; i < 10; i++)
+        {
+            t.rl.GetWorldPose(out _, out var q0);
+            var p0 = t.go.transform.position;
+            rt.RunFrames(1, 1f / 50f);
+            t.rl.GetWorldPose(out _, out var q1);
+            var rel = Quaternion.Inverse(q0) * q1;
+            // turning about the axle (X): the top of the wheel goes forward
+            float angle = 2f * MathF.Atan2(rel.X, rel.W) * Mathf.Rad2Deg;
+            spun += angle;
+            travelled += Vector3.Distance(p0, t.go.transform.position);
+        }
+        float expected = travelled / TestTruck.Radius * Mathf.Rad2Deg;
+        Assert.True(spun > 0f);
+        Assert.InRange(spun, expected * 0.9f, expected * 1.1f);
+    }
+}
