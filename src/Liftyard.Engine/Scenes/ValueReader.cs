@@ -1,4 +1,5 @@
 using System.Collections;
+using System.ComponentModel;
 using System.Globalization;
 using YamlDotNet.RepresentationModel;
 
@@ -60,9 +61,9 @@ internal sealed class ValueReader
             object? existing = member.Get(target);
             var value = Read(valueNode, member.Type, ctx, holder, existing, v => member.Set(target, v), what);
             try { member.Set(target, value); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Reflection.TargetInvocationException)
+            catch (Exception e) when (e is not (SceneLoadException or OutOfMemoryException))
             {
-                var inner = e.InnerException ?? e;
+                var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
                 throw ctx.Error(valueNode, $"{what} refused the value: {inner.Message}");
             }
         }
@@ -113,6 +114,19 @@ internal sealed class ValueReader
             var path = Text(node, ctx, what, t);
             pending.Add(new PendingReference(ctx, node, holder, path, t, assignLater));
             return existing; // replaced once the path resolves
+        }
+
+        if (NamedAsset(t) is { } converter)
+        {
+            // pictures, sounds, meshes, materials...: a scene names them, their type's converter finds them
+            var name = Text(node, ctx, what, t);
+            object? found;
+            try { found = converter.ConvertFrom(null, Inv, name); }
+            catch (Exception e) when (e is not (SceneLoadException or OutOfMemoryException))
+            {
+                throw ctx.Error(node, $"{what}: {(e.InnerException ?? e).Message}");
+            }
+            return found ?? throw ctx.Error(node, $"{what}: no {t.Name} named '{name}'");
         }
 
         if (IsEvent(t, out var valueType) && node is YamlSequenceNode handlers)
@@ -218,6 +232,13 @@ internal sealed class ValueReader
             o => ((GameObject)o).Components.Any(c => c.GetType().Name == componentName)
                 ? null : $"handler target {((GameObject)o).transform.GetPath()} has no {componentName}"));
         return pc;
+    }
+
+    static TypeConverter? NamedAsset(Type t)
+    {
+        if (!t.IsDefined(typeof(TypeConverterAttribute), false)) return null;
+        var c = TypeDescriptor.GetConverter(t);
+        return c.CanConvertFrom(typeof(string)) ? c : null;
     }
 
     static bool IsConvertible(Type t) => t.IsPrimitive || t == typeof(string) || t.IsEnum;

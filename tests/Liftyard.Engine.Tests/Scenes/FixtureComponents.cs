@@ -67,6 +67,28 @@ public sealed class FixtureMenu : Component
 public sealed class FixtureLight : Component
 {
     public float intensity = 1f;
+    public FixtureBulb? bulb;
+}
+
+/// <summary>A named asset, found by its name the way pictures and sounds are.</summary>
+[System.ComponentModel.TypeConverter(typeof(FixtureBulbConverter))]
+public sealed class FixtureBulb
+{
+    public string name = "";
+    public static readonly FixtureBulb Warm = new() { name = "warm" }, Cold = new() { name = "cold" };
+}
+
+public sealed class FixtureBulbConverter : System.ComponentModel.TypeConverter
+{
+    public override bool CanConvertFrom(System.ComponentModel.ITypeDescriptorContext? context, Type sourceType) => sourceType == typeof(string);
+    public override object? ConvertFrom(System.ComponentModel.ITypeDescriptorContext? context, System.Globalization.CultureInfo? culture, object value)
+        => value switch
+        {
+            "warm" => FixtureBulb.Warm,
+            "cold" => FixtureBulb.Cold,
+            "none" => null,
+            _ => throw new FormatException($"no bulb named '{value}'"),
+        };
 }
 
 /// <summary>Throws every frame, to show that a run reports game-code failures.</summary>

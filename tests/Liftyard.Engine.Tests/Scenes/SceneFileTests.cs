@@ -90,7 +90,7 @@ public class SceneFileTests
                       maybe: 5
                       Stock: 40
                       enabled: false
-                  - FixtureLight: { intensity: 0.25 }
+                  - FixtureLight: { intensity: 0.25, bulb: cold }
                   - FixtureLight
             """);
         var c = Obj(s, "/Box").GetComponent<FixtureCrate>()!;
@@ -118,6 +118,7 @@ public class SceneFileTests
         Assert.Equal(40, c.Stock);
         Assert.False(c.enabled);
         Assert.Equal(new[] { 0.25f, 1f }, Obj(s, "/Box").GetComponents<FixtureLight>().Select(l => l.intensity));
+        Assert.Same(FixtureBulb.Cold, Obj(s, "/Box").GetComponent<FixtureLight>()!.bulb);
     }
 
     [Fact]
@@ -272,6 +273,10 @@ public class SceneFileTests
         { "scene: T\nobjects:\n  - name: A\n    components:\n      - FixtureCrate: { level: 3 }\n", "must be a mapping" },
         { "scene: T\nobjects:\n  - name: A\n    components:\n      - FixtureCrate: { level: { numbr: 3 } }\n", "unknown field 'numbr' on field 'level' of FixtureCrate of /A (CrateLevel)" },
         { "scene: T\nobjects:\n  - name: A\n    components:\n      - FixtureCrate: { maybe: ~, weight: ~ }\n", "expects a number, got nothing" },
+        { "scene: T\nobjects:\n  - name: A\n    components:\n      - FixtureLight: { bulb: hot }\n",
+          "assets/scenes/T.yaml:5: field 'bulb' of FixtureLight of /A: no bulb named 'hot'" },
+        { "scene: T\nobjects:\n  - name: A\n    components:\n      - FixtureLight: { bulb: none }\n",
+          "assets/scenes/T.yaml:5: field 'bulb' of FixtureLight of /A: no FixtureBulb named 'none'" },
         // unknown prefab and prefab cycles are in the prefab tests
         // handlers
         { "scene: T\nobjects:\n  - name: A\n    components:\n      - FixtureMenu\n      - FixtureCrate:\n          onOpen: [ { target: /A, call: FixtureMenu.Quit } ]\n",
