@@ -43,18 +43,25 @@ public sealed class InputMover : Component
 }
 
 /// <summary>Counts presses of a key or of a registry button, keeps the count in the store under
-/// <see cref="prefKey"/> (when set) and raises <see cref="onPress"/> for each press.</summary>
+/// <see cref="prefKey"/> (when set), shows it on <see cref="display"/> and raises <see cref="onPress"/> for each press.</summary>
 public sealed class PressCounter : Component
 {
     public KeyCode key = KeyCode.None;
     public string button = "";
     public string prefKey = "";
     public int count;
+    public Text? display;
     public GameEvent onPress = new();
 
     protected internal override void Start()
     {
         if (prefKey.Length > 0) count = PrefStore.GetInt(prefKey);
+        Show();
+    }
+
+    void Show()
+    {
+        if (display != null) display.text = $"Presses: {count}";
     }
 
     protected internal override void Update()
@@ -63,6 +70,7 @@ public sealed class PressCounter : Component
         if (!pressed) return;
         count++;
         if (prefKey.Length > 0) PrefStore.SetInt(prefKey, count);
+        Show();
         onPress.Invoke();
     }
 }

@@ -32,6 +32,7 @@ public class HeadlessTests
         Assert.Equal(1f / 6f, mover.X, 3);      // half an axis for 10 frames
         Assert.Equal(1.5f, PrefStore.GetFloat("TestBasicMoverY"), 3);
         Assert.Equal(2, PrefStore.GetInt("TestBasicPresses"));
+        Assert.Equal("Presses: 2", GameObject.Find("Help/Presses")!.GetComponent<Text>()!.text);
         var log = session.Runtime.Log.Lines;
         Assert.Contains("TestBasic ready", log);
         Assert.Equal(2, log.Count(l => l == "Press counted"));

@@ -277,6 +277,9 @@ public class SceneFileTests
           "assets/scenes/T.yaml:5: field 'bulb' of FixtureLight of /A: no bulb named 'hot'" },
         { "scene: T\nobjects:\n  - name: A\n    components:\n      - FixtureLight: { bulb: none }\n",
           "assets/scenes/T.yaml:5: field 'bulb' of FixtureLight of /A: no FixtureBulb named 'none'" },
+        // a setter of an engine component refuses the value
+        { "scene: T\nobjects:\n  - name: A\n    components:\n      - MeshRenderer: { mesh: blob }\n",
+          "assets/scenes/T.yaml:5: field 'mesh' of MeshRenderer of /A refused the value: unknown mesh 'blob'" },
         // unknown prefab and prefab cycles are in the prefab tests
         // handlers
         { "scene: T\nobjects:\n  - name: A\n    components:\n      - FixtureMenu\n      - FixtureCrate:\n          onOpen: [ { target: /A, call: FixtureMenu.Quit } ]\n",
