@@ -1,0 +1,90 @@
+using Liftyard.Engine;
+
+namespace Liftyard.Game;
+
+/// <summary>The stopwatch, clock labels, stars, result panel and time reduction that every level timer has.</summary>
+public abstract class LevelTimer : Component
+{
+    public GameObject? Final;
+    public GameObject? Star1, Star2, Star3;
+    public Text? timerMinutes, timerSeconds, timerSeconds100;
+    public Text? timerMinutes1, timerSeconds1, timerSeconds1001;
+    public Text? timerMinutes2, timerSeconds2, timerSeconds1002;
+    public float startTime, stopTime, timerTime;
+    public bool isRunning;
+    public int adsx = 1;
+    public int stateG;
+    public int adssec, adsmin;
+    public int score;
+
+    public void TimerStart()
+    {
+        if (isRunning) return;
+        Log.Write("START");
+        isRunning = true;
+        startTime = Time.time;
+    }
+
+    public void TimerStop()
+    {
+        if (!isRunning) return;
+        Log.Write("STOP");
+        isRunning = false;
+        stopTime = timerTime;
+    }
+
+    public void TimerReset()
+    {
+        Log.Write("RESET");
+        stopTime = 0f;
+        isRunning = false;
+    }
+
+    /// <summary>Advances the elapsed time and, while the clock runs, writes it to all three label sets.
+    /// A stopped clock keeps the last time written.</summary>
+    protected void RunClock()
+    {
+        if (!isRunning) return;
+        timerTime = stopTime + (Time.time - startTime);
+        var r = LevelClock.Split(timerTime);
+        string mm = LevelClock.TwoDigits(r.minutes), ss = LevelClock.TwoDigits(r.seconds), hh = LevelClock.TwoDigits(r.hundredths);
+        SetText(timerMinutes, LevelClock.InPlayMinutes(r));
+        SetText(timerSeconds, ss); SetText(timerSeconds100, hh);
+        SetText(timerMinutes1, mm); SetText(timerSeconds1, ss); SetText(timerSeconds1001, hh);
+        SetText(timerMinutes2, mm); SetText(timerSeconds2, ss); SetText(timerSeconds1002, hh);
+    }
+
+    /// <summary>Cuts <paramref name="cut"/> seconds off display set 2, once, after the clock has stopped.
+    /// Sets 0 and 1 keep the real time.</summary>
+    protected bool ReduceShownTime(int cut)
+    {
+        if (isRunning || adsx != 1) return false;
+        Log.Write("ADS");
+        adssec = LevelClock.ParseLabel(timerSeconds2?.text);
+        adsmin = LevelClock.ParseLabel(timerMinutes2?.text);
+        var (m, s) = LevelClock.Reduce(adsmin, adssec, cut);
+        SetText(timerSeconds2, LevelClock.TwoDigits(s));
+        SetText(timerMinutes2, LevelClock.TwoDigits(m));
+        adsx = 2;
+        return true;
+    }
+
+    protected void ShowStars(int stars)
+    {
+        Show(Star1, stars >= 1);
+        Show(Star2, stars >= 2);
+        Show(Star3, stars >= 3);
+    }
+
+    /// <summary>Looks the running scene's name up among "Level1".."Level{amount}"; 0 when it is none of them.</summary>
+    protected static int LevelOfScene(int amount)
+    {
+        string scene = SceneLoader.ActiveSceneName;
+        for (int i = 1; i <= amount; i++)
+            if (scene == PrefKeys.Level(i)) return i;
+        return 0;
+    }
+
+    protected static void SetText(Text? label, string value) { if (label != null) label.text = value; }
+    protected static void Show(GameObject? go, bool on) { if (go != null) go.SetActive(on); }
+}

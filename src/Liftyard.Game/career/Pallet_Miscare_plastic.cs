@@ -1,0 +1,22 @@
+using Liftyard.Engine;
+
+namespace Liftyard.Game;
+
+/// <summary>On a pallet: while the pallet is fully inside a place named <see cref="Detect"/>, its film collides
+/// with the four capsules (and keeps doing so after it leaves).</summary>
+public sealed class Pallet_Miscare_plastic : Component
+{
+    public List<FilmCloth> cloth = new();
+    public CapsuleCollider? c1, c2, c3, c4;
+    public int collisionCount;
+    public string Detect = "";
+
+    protected override void OnTriggerEnter(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, Detect, +1);
+    protected override void OnTriggerExit(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, Detect, -1);
+
+    protected override void Update()
+    {
+        if (collisionCount < 3) return;
+        foreach (var c in cloth) c?.SetCapsuleColliders(new[] { c1, c2, c3, c4 });
+    }
+}
