@@ -1,0 +1,202 @@
+using System.Numerics;
+using Liftyard.Desktop.Sandbox;
+using Liftyard.Engine;
+
+namespace Liftyard.Desktop.Tests;
+
+/// <summary>Pictures drawn by the real window under a (virtual) display, read back and checked pixel by pixel.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RenderTests
+{
+    readonly WindowThread window;
+    public RenderTests(WindowThread window) => this.window = window;
+
+    static DesktopHost Open(int w = 320, int h = 240)
+        => DesktopHost.Open(new WindowOptions { Width = w, Height = h, Audio = false, Msaa = false, Resizable = false })
+           ?? throw new InvalidOperationException("the window did not open");
+
+    static GameObject Glowing(string name, Vector3 pos, Vector3 size, Color c)
+    {
+        var go = new GameObject(name);
+        go.transform.position = pos;
+        go.transform.localScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = "box";
+        var m = new Material(name, Color.Black) { emissionColor = c };
+        m.EnableKeyword(Material.EmissionKeyword);
+        r.sharedMaterial = m;
+        return go;
+    }
+
+    static Camera MakeCamera(Vector3 pos, Vector3 lookAt, Color background, RenderTexture? target = null)
+    {
+        var go = new GameObject("Cam");
+        go.transform.position = pos;
+        go.transform.LookAt(lookAt);
+        var cam = go.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = background;
+        cam.targetTexture = target;
+        return cam;
+    }
+
+    static Texture2D ReadBack(RenderTexture? source, int w, int h)
+    {
+        RenderTexture.active = source;
+        var tex = new Texture2D(w, h, TextureFormat.RGB24, false);
+        tex.ReadPixels(new Rect(0, 0, w, h), 0, 0);
+        RenderTexture.active = null;
+        return tex;
+    }
+
+    static (int r, int g, int b) Px(Texture2D t, Vector3 screen) => Px(t, (int)screen.X, (int)screen.Y);
+    static (int r, int g, int b) Px(Texture2D t, int x, int y)
+    {
+        var d = t.GetRawTextureData();
+        int i = (y * t.width + x) * 3;
+        return (d[i], d[i + 1], d[i + 2]);
+    }
+
+    static void Near((int r, int g, int b) got, (int r, int g, int b) want, int tol = 3)
+        => Assert.True(Math.Abs(got.r - want.r) <= tol && Math.Abs(got.g - want.g) <= tol && Math.Abs(got.b - want.b) <= tol,
+            $"expected {want}, got {got}");
+
+    static int Brightness((int r, int g, int b) p) => p.r + p.g + p.b;
+
+    [DisplayFact]
+    public void OffScreenTargetHoldsTheColoursOfAKnownScene() => window.Run(() =>
+    {
+        using var host = Open();
+        var engine = host.Engine;
+        engine.NewScene("Known");
+        RenderSettings.ambientLight = Color.Black;
+        var target = new RenderTexture(64, 48);
+        var cam = MakeCamera(Vector3.Zero, new Vector3(0, 0, 5), new Color(0, 0, 1), target);
+        var left = Glowing("Left", new(-1.2f, 0, 5), new(0.8f, 0.8f, 0.8f), new Color(1, 0, 0));
+        var right = Glowing("Right", new(1.2f, 0, 5), new(0.8f, 0.8f, 0.8f), new Color(0, 1, 0));
+        var top = Glowing("Top", new(0, 1.2f, 5), new(0.8f, 0.8f, 0.8f), new Color(1, 1, 0));
+        engine.RunFrames(2);
+        var tex = ReadBack(target, 64, 48);
+
+        var pl = cam.WorldToScreenPoint(left.transform.position);
+        var pr = cam.WorldToScreenPoint(right.transform.position);
+        var pt = cam.WorldToScreenPoint(top.transform.position);
+        // world +X is to the right of a camera looking along +Z, and read-back rows start at the bottom
+        Assert.True(pl.X < 32 && pr.X > 32 && pt.Y > 24, $"projections {pl} {pr} {pt}");
+        Near(Px(tex, pl), (255, 0, 0));
+        Near(Px(tex, pr), (0, 255, 0));
+        Near(Px(tex, pt), (255, 255, 0));
+        Near(Px(tex, 1, 1), (0, 0, 255));
+        Near(Px(tex, 62, 46), (0, 0, 255));
+        Near(Px(tex, 32, 4), (0, 0, 255));
+    });
+
+    [DisplayFact]
+    public void ExplicitRenderOfACameraFillsItsTargetForCapture() => window.Run(() =>
+    {
+        using var host = Open();
+        var engine = host.Engine;
+        engine.NewScene("Capture");
+        RenderSettings.ambientLight = Color.Black;
+        var cam = MakeCamera(Vector3.Zero, new Vector3(0, 0, 5), new Color(0.5f, 0.5f, 0.5f));
+        Glowing("Box", new(0, 0, 5), new(2, 2, 2), new Color(0, 1, 1));
+        engine.RunFrames(1);
+        var target = new RenderTexture(40, 30);
+        cam.targetTexture = target;
+        cam.Render();
+        cam.targetTexture = null;
+        var tex = ReadBack(target, 40, 30);
+        Near(Px(tex, 20, 15), (0, 255, 255));
+        Near(Px(tex, 1, 1), (128, 128, 128));
+        // the same bytes come out as a valid picture file
+        var png = tex.EncodeToPNG();
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, png[..4]);
+    });
+
+    /// <summary>A white floor under a box, lit from straight above; the floor point below the box sits in its shadow.</summary>
+    static (int under, int away) ShadowScene(DesktopHost host, LightShadows shadows, int quality)
+    {
+        var engine = host.Engine;
+        engine.NewScene("Shadow");
+        QualitySettings.SetQualityLevel(quality);
+        RenderSettings.ambientLight = new Color(0.3f, 0.3f, 0.3f);
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0, -0.05f, 0);
+        floor.transform.localScale = new Vector3(20, 0.1f, 20);
+        var fr = floor.AddComponent<MeshRenderer>();
+        fr.mesh = "box";
+        fr.sharedMaterial = new Material("floor", new Color(0.9f, 0.9f, 0.9f)) { smoothness = 0 };
+        var box = new GameObject("Occluder");
+        box.transform.position = new Vector3(0, 2.5f, 0);
+        box.transform.localScale = new Vector3(1.2f, 0.4f, 1.2f);
+        var br = box.AddComponent<MeshRenderer>();
+        br.mesh = "box";
+        br.sharedMaterial = new Material("box", new Color(0.8f, 0.2f, 0.2f));
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Quat.Euler(90, 0, 0);
+        var l = sun.AddComponent<Light>();
+        l.shadows = shadows;
+        var cam = MakeCamera(new Vector3(0, 8, -6), Vector3.Zero, new Color(0, 0, 0));
+        engine.RunFrames(2);
+        var shot = host.CaptureNextFrame();
+        int under = Brightness(Px(shot, cam.WorldToScreenPoint(Vector3.Zero)));
+        int away = Brightness(Px(shot, cam.WorldToScreenPoint(new Vector3(3, 0, 2))));
+        return (under, away);
+    }
+
+    [DisplayFact]
+    public void ShadowsDarkenOnlyWhereTheyFall() => window.Run(() =>
+    {
+        using var host = Open();
+        var off = ShadowScene(host, LightShadows.None, 3);
+        var hard = ShadowScene(host, LightShadows.Hard, 3);
+        var soft = ShadowScene(host, LightShadows.Soft, 3);
+        Assert.True(off.under - hard.under > 100, $"hard shadow: {off.under} -> {hard.under}");
+        Assert.True(off.under - soft.under > 100, $"soft shadow: {off.under} -> {soft.under}");
+        Assert.InRange(hard.away - off.away, -6, 6);
+        Assert.InRange(soft.away - off.away, -6, 6);
+        // the lowest quality level draws no shadows at all, whatever the light asks for
+        var veryLow = ShadowScene(host, LightShadows.Soft, 0);
+        Assert.InRange(veryLow.under - veryLow.away, -12, 12);
+    });
+
+    [DisplayFact]
+    public void SecondCameraWithAViewportAppearsAsAnInset() => window.Run(() =>
+    {
+        using var host = Open(320, 240);
+        var engine = host.Engine;
+        engine.NewScene("Inset");
+        MakeCamera(Vector3.Zero, Vector3.UnitZ, new Color(1, 0, 0));
+        var inset = MakeCamera(Vector3.Zero, Vector3.UnitZ, new Color(0, 1, 0));
+        inset.depth = 1;
+        inset.rect = new Rect(0.75f, 0.75f, 0.25f, 0.25f);
+        engine.RunFrames(1);
+        var shot = host.CaptureNextFrame();
+        Near(Px(shot, 300, 220), (0, 255, 0));
+        Near(Px(shot, 160, 120), (255, 0, 0));
+        Near(Px(shot, 300, 20), (255, 0, 0));
+        Near(Px(shot, 20, 220), (255, 0, 0));
+        // lower depth draws later when swapped: the inset is covered
+        inset.depth = -1;
+        var swapped = host.CaptureNextFrame();
+        Near(Px(swapped, 300, 220), (255, 0, 0));
+    });
+
+    [DisplayFact]
+    public void TheRealWindowShowsTheTestWarehouse() => window.Run(() =>
+    {
+        using var host = Open(640, 360);
+        TestWarehouse.Build(host.Engine);
+        host.Engine.RunFrames(3);
+        var shot = host.CaptureNextFrame();
+        var d = shot.GetRawTextureData();
+        var colours = new HashSet<int>();
+        long sum = 0;
+        for (int i = 0; i < d.Length; i += 3) { colours.Add(d[i] << 16 | d[i + 1] << 8 | d[i + 2]); sum += d[i] + d[i + 1] + d[i + 2]; }
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours on screen");
+        double mean = sum / (d.Length / 3.0) / 3.0;
+        Assert.InRange(mean, 40, 230);
+        Assert.Equal(0, host.Engine.ExceptionCount);
+        Assert.True(host.Renderer.DrawCallsLastFrame > 50, $"{host.Renderer.DrawCallsLastFrame} draws");
+    });
+}
