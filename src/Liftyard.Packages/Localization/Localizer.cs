@@ -1,0 +1,44 @@
+namespace Liftyard.Packages.Localization;
+
+/// <summary>The twelve languages of the game. The values are fixed (stored choices and language data use them).</summary>
+public enum SupportedLanguages
+{
+    English = 10,
+    French = 14,
+    German = 15,
+    Italian = 21,
+    Japanese = 22,
+    Korean = 23,
+    Portuguese = 28,
+    Romanian = 29,
+    Russian = 30,
+    Spanish = 34,
+    Turkish = 37,
+    ChineseSimplified = 40,
+}
+
+/// <summary>
+/// The localization service: the text of every word identifier in the current language, and the choice of
+/// language. The texts components call it when their scene starts, and the main menu's language panel steps
+/// through the languages with it.
+/// </summary>
+public interface ILocalizer
+{
+    /// <summary>The text of <paramref name="id"/> in the current language. Never null; a word the language data
+    /// lacks reads as the English text.</summary>
+    string GetText(WordIDs id);
+
+    /// <summary>The language texts are shown in now.</summary>
+    SupportedLanguages GetCurrentLanguage();
+
+    /// <summary>Makes the next language current, in the service's fixed order, wrapping after the last.
+    /// Lasts for this run only until <see cref="SetCurrentLanguage"/> keeps it.</summary>
+    void NextLanguage();
+
+    /// <summary>Makes the previous language current, wrapping before the first. Lasts for this run only.</summary>
+    void PreviousLanguage();
+
+    /// <summary>Makes <paramref name="language"/> current and keeps it as the choice for later starts. The choice
+    /// is the service's own state, not a key of the game's store, so deleting all game progress keeps it.</summary>
+    void SetCurrentLanguage(SupportedLanguages language);
+}
