@@ -13,6 +13,8 @@ public sealed class FilePrefStoreOptions
     public TimeSpan SyncDelay { get; init; } = TimeSpan.FromMilliseconds(250);
     /// <summary>How long to wait before trying again after the disk refused a write.</summary>
     public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>Leaves syncing to the OS (tests of replay that open thousands of stores; a kill is survived without it).</summary>
+    internal bool SkipDiskSync { get; init; }
 }
 
 /// <summary>
@@ -67,6 +69,10 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
     readonly ManualResetEventSlim stop = new(false);
     bool disposed;
 
+    /// <summary>Lets tests make the disk refuse a step ("append" or "snapshot") to exercise the recovery path.</summary>
+    internal Func<string, bool>? RefuseIo;
+    internal bool IsFaulted { get { lock (gate) return faulted; } }
+
     FilePrefStore(string folder, Action<string> log, FilePrefStoreOptions options)
     {
         Folder = folder;
@@ -89,6 +95,16 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
     {
         var store = new FilePrefStore(Path.Combine(Path.GetFullPath(dataDirectory), FolderName), log ?? DefaultLog(), options ?? new FilePrefStoreOptions());
         store.Start();
+        return store;
+    }
+
+    /// <summary>Opens the store in the runtime's data directory, logging to the runtime's log, and makes it the
+    /// runtime's store (closed when the runtime is disposed).</summary>
+    public static FilePrefStore Attach(Runtime runtime, FilePrefStoreOptions? options = null)
+    {
+        var store = Open(runtime.App.DataDirectory, runtime.Log.Write, options);
+        (runtime.Prefs as IDisposable)?.Dispose();
+        runtime.Prefs = store;
         return store;
     }
 
@@ -157,6 +173,12 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         if (faulted || logHandle == null) return;
         try
         {
+            if (RefuseIo?.Invoke("append") == true)
+            {
+                // A disk that fills up mid-record leaves half of it behind.
+                RandomAccess.Write(logHandle, buf.AsSpan(0, n / 2), logLength);
+                throw new IOException("no space left on device");
+            }
             RandomAccess.Write(logHandle, buf.AsSpan(0, n), logLength);
             logLength += n;
             recordsAppended++;
@@ -364,7 +386,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         SafeFileHandle? h;
         lock (gate) h = faulted ? null : logHandle;
         if (h == null) return;
-        try { RandomAccess.FlushToDisk(h); }
+        try { Flush(h); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             lock (gate) compactWanted = true;
@@ -453,11 +475,12 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         }
         n = StoreFormat.Encode(ref bytes, n, RecordOp.SnapshotEnd, at, null, default, (uint)state.Count);
 
+        if (RefuseIo?.Invoke("snapshot") == true) throw new IOException("no space left on device");
         string tmp = Path.Combine(Folder, SnapshotName + ".tmp");
         using (var h = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             RandomAccess.Write(h, bytes.AsSpan(0, n), 0);
-            RandomAccess.FlushToDisk(h);
+            Flush(h);
         }
         File.Move(tmp, Path.Combine(Folder, SnapshotName), overwrite: true);
         SyncFolder(Folder);
@@ -470,7 +493,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         try
         {
             RandomAccess.Write(h, StoreFormat.Header(StoreFormat.LogKind), 0);
-            RandomAccess.FlushToDisk(h);
+            Flush(h);
             SyncFolder(Folder);
             return h;
         }
@@ -488,9 +511,14 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>Makes a rename or a new file in the folder itself durable (POSIX; Windows needs no such step).</summary>
-    static void SyncFolder(string folder)
+    void Flush(SafeFileHandle h)
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (!options.SkipDiskSync) RandomAccess.FlushToDisk(h);
+    }
+
+    void SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows() || options.SkipDiskSync) return;
         try
         {
             int fd = open(folder, 0);
@@ -523,7 +551,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         {
             if (logHandle != null)
             {
-                try { RandomAccess.FlushToDisk(logHandle); }
+                try { Flush(logHandle); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
                 logHandle.Dispose();
                 logHandle = null;

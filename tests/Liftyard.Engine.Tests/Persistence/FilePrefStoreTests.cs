@@ -162,7 +162,9 @@ public class FilePrefStoreTests
     static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+        // The lock file is held while a store is open; a copy does not need it.
+        foreach (var f in Directory.GetFiles(from))
+            if (Path.GetFileName(f) != "lock") File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
     }
 
     [Fact]
@@ -180,7 +182,7 @@ public class FilePrefStoreTests
             File.WriteAllBytes(Path.Combine(trial.StoreFolder, logName), full[..cut]);
             int whole = ends.Count(e => e <= cut);
             var open = new StoreOpener();
-            using (var s = open.Open(trial.Path))
+            using (var s = open.Open(trial.Path, StoreOpener.NoSync))
             {
                 AssertSame(StateAfter(SmallStore.Take(whole)), s.Snapshot(), $"cut at byte {cut}");
                 bool atBoundary = cut == 0 || cut == 8 || ends.Contains(cut);
@@ -189,7 +191,7 @@ public class FilePrefStoreTests
             }
             // The damage is repaired on open: later writes stay readable and nothing is reported again.
             var again = new StoreOpener();
-            using (var s = again.Open(trial.Path))
+            using (var s = again.Open(trial.Path, StoreOpener.NoSync))
             {
                 Assert.Equal(cut, s.GetInt("After"));
                 Assert.Empty(again.Lines);
@@ -218,7 +220,7 @@ public class FilePrefStoreTests
             // Every record wholly before the damaged one survives; the damaged one and all after it go.
             int whole = ends.Count(e => e <= at);
             var open = new StoreOpener();
-            using var s = open.Open(trial.Path);
+            using var s = open.Open(trial.Path, StoreOpener.NoSync);
             AssertSame(StateAfter(SmallStore.Take(whole)), s.Snapshot(), $"byte {at} damaged");
             Assert.Single(open.Damage());
         }
@@ -244,7 +246,7 @@ public class FilePrefStoreTests
             CopyFolder(dir.StoreFolder, trial.StoreFolder);
             File.WriteAllBytes(Path.Combine(trial.StoreFolder, "prefs.snapshot"), snap[..cut]);
             var o = new StoreOpener();
-            using var s = o.Open(trial.Path);
+            using var s = o.Open(trial.Path, StoreOpener.NoSync);
             foreach (var (k, v) in s.Snapshot()) Assert.Equal(expected[k], v);
             Assert.Single(o.Damage());
         }
@@ -383,6 +385,76 @@ public class FilePrefStoreTests
         using var s = open.Open(dir.Path);
         Assert.False(s.IsReadOnly);
         Assert.Equal(42, s.GetInt("Money"));
+    }
+
+    [Fact]
+    public void Writes_the_disk_refused_are_saved_once_it_takes_them_again()
+    {
+        using var dir = new TempDir();
+        var open = new StoreOpener();
+        bool full = false;
+        var options = new FilePrefStoreOptions { SyncDelay = TimeSpan.FromMilliseconds(1), RetryDelay = TimeSpan.FromMilliseconds(5) };
+        using (var s = open.Open(dir.Path, options))
+        {
+            s.SetInt("Money", 100);
+            s.RefuseIo = _ => Volatile.Read(ref full);
+            Volatile.Write(ref full, true);
+            s.SetInt("Money", 200);
+            s.SetString("LevelsValue1", "Level2");
+            Assert.True(s.IsFaulted);
+            Assert.Equal(200, s.GetInt("Money"));
+            Thread.Sleep(30); // retries meet a full disk too
+            Assert.True(s.IsFaulted);
+            Assert.Single(open.Lines, l => l.Contains("failed"));
+
+            // Were the game killed now, the disk would give back the writes before the refused one.
+            using (var crashed = new TempDir())
+            {
+                CopyFolder(dir.StoreFolder, crashed.StoreFolder);
+                var o = new StoreOpener();
+                using var c = o.Open(crashed.Path);
+                AssertSame(new Dictionary<string, object> { ["Money"] = 100 }, c.Snapshot(), "a copy taken while the disk was full");
+                Assert.Single(o.Damage());
+            }
+
+            Volatile.Write(ref full, false);
+            WaitUntil(() => !s.IsFaulted);
+            s.SetInt("Level2", 1);
+        }
+        using (var s = open.Open(dir.Path))
+            AssertSame(new Dictionary<string, object> { ["Money"] = 200, ["LevelsValue1"] = "Level2", ["Level2"] = 1 }, s.Snapshot(), "after the disk recovered");
+        Assert.Empty(open.Damage());
+    }
+
+    [Fact]
+    public void Closing_while_the_disk_refused_writes_saves_them_if_it_can()
+    {
+        using var dir = new TempDir();
+        var open = new StoreOpener();
+        bool full = true;
+        using (var s = open.Open(dir.Path, new FilePrefStoreOptions { RetryDelay = TimeSpan.FromHours(1) }))
+        {
+            s.RefuseIo = _ => Volatile.Read(ref full);
+            s.SetInt("Money", 300);
+            Assert.True(s.IsFaulted);
+            Volatile.Write(ref full, false);
+        }
+        using (var s = open.Open(dir.Path)) Assert.Equal(300, s.GetInt("Money"));
+    }
+
+    [Fact]
+    public void Attach_makes_the_store_the_runtimes_own()
+    {
+        using var dir = new TempDir();
+        using (var rt = new Runtime(new EngineOptions { DataDirectory = dir.Path }))
+        {
+            var store = FilePrefStore.Attach(rt);
+            Assert.Same(store, rt.Prefs);
+            Assert.StartsWith(dir.Path, store.Folder);
+            PrefStore.SetString("LevelsValue1", "Level5");
+        }
+        using var again = new StoreOpener().Open(dir.Path);
+        Assert.Equal("Level5", again.GetString("LevelsValue1"));
     }
 
     static void WaitUntil(Func<bool> done)

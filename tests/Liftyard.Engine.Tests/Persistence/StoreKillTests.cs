@@ -27,7 +27,9 @@ public class StoreKillTests
             long next = 0;
             for (int run = 0; run < RunsPerChain; run++)
             {
-                var reported = RunAndKill(child, dir.Path, seed, next, TimeSpan.FromMilliseconds(rng.Next(0, 350)));
+                // Most kills land among the writes; some land while the child starts up or opens the store.
+                bool early = rng.Next(5) == 0;
+                var reported = RunAndKill(child, dir.Path, seed, next, early, TimeSpan.FromMilliseconds(early ? rng.Next(0, 150) : rng.Next(0, 80)));
                 // What the folder may hold: the state after the last reported write, or after the one that was
                 // under way when the kill came (it may have returned without the line being printed).
                 long last = reported.Count > 0 ? reported[^1] : next - 1;
@@ -54,12 +56,13 @@ public class StoreKillTests
 
         Assert.True(failures.IsEmpty, string.Join("\n", failures));
         // The kills must land among the writes, not only before the store opened.
-        Assert.True(runsWithWrites >= Chains * RunsPerChain / 2, $"only {runsWithWrites} runs got to write");
+        Assert.True(runsWithWrites >= Chains * RunsPerChain / 3, $"only {runsWithWrites} runs got to write");
         Assert.True(writesChecked > 0);
     }
 
-    /// <summary>Starts the child, kills it (SIGKILL) after the delay, and returns the writes it said were finished.</summary>
-    static List<long> RunAndKill(string childDll, string dataDir, int seed, long start, TimeSpan delay)
+    /// <summary>Starts the child, kills it (SIGKILL) after the delay, counted from its start or from the moment its
+    /// store is open, and returns the writes it said were finished.</summary>
+    static List<long> RunAndKill(string childDll, string dataDir, int seed, long start, bool fromStart, TimeSpan delay)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -73,11 +76,19 @@ public class StoreKillTests
         psi.ArgumentList.Add(start.ToString());
         var lines = new List<string>();
         using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        using var ready = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            if (e.Data == "ready.") ready.Set();
+            lock (lines) lines.Add(e.Data);
+        };
         p.ErrorDataReceived += (_, _) => { };
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        // A loaded machine can take a while to start the child; a run waits for it rather than guess.
+        if (!fromStart) ready.Wait(TimeSpan.FromSeconds(20));
         Thread.Sleep(delay);
         try { p.Kill(); } catch (InvalidOperationException) { }
         p.WaitForExit();

@@ -17,6 +17,8 @@ sealed class StoreOpener
 {
     public readonly List<string> Lines = new();
     public static readonly FilePrefStoreOptions Quiet = new() { CompactAfterBytes = long.MaxValue / 8, SyncDelay = TimeSpan.FromMilliseconds(5) };
+    /// <summary>For tests that open a great many stores to check replay: the OS keeps the files, no disk syncs.</summary>
+    public static readonly FilePrefStoreOptions NoSync = new() { CompactAfterBytes = long.MaxValue / 8, SyncDelay = TimeSpan.FromMilliseconds(5), SkipDiskSync = true };
 
     public FilePrefStore Open(string dataDir, FilePrefStoreOptions? options = null) =>
         FilePrefStore.Open(dataDir, line => { lock (Lines) Lines.Add(line); }, options ?? Quiet);
