@@ -154,6 +154,11 @@ internal sealed class SceneBuilder
                 if (!pending[i].Done && !pending[i].Path.StartsWith('/')) Resolve(pending[i], final: false);
             return go;
         }
+        catch (SceneLoadException e) when (e.File != ctx.File)
+        {
+            // say where the faulty prefab was placed, so the scene that uses it can be found
+            throw new SceneLoadException(e.File, e.Line, $"{e.Problem} (in prefab '{name}' placed at {ctx.File}:{SceneYaml.Line(prefabNode)})");
+        }
         finally { prefabStack.RemoveAt(prefabStack.Count - 1); }
     }
 

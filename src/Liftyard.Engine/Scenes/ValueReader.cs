@@ -158,7 +158,7 @@ internal sealed class ValueReader
             }
             return list;
         }
-        if (Members.IsRecordType(t) || IsPlainStruct(t))
+        if (Members.IsRecordType(t) || IsPlainStruct(t) || (node is YamlMappingNode && IsPlainClass(t)))
         {
             var map = SceneYaml.Mapping(ctx.File, node, what);
             object record;
@@ -253,6 +253,11 @@ internal sealed class ValueReader
         }
         return false;
     }
+
+    // a helper object a component owns (a registry button publisher, settings of a package): its fields bind like a record's
+    static bool IsPlainClass(Type t)
+        => t.IsClass && !t.IsAbstract && t != typeof(string) && !typeof(EngineObject).IsAssignableFrom(t)
+           && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null;
 
     static bool IsPlainStruct(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
 

@@ -44,6 +44,7 @@ public sealed class FixtureCrate : Component
     public Transform[] wheels = Array.Empty<Transform>();
     public GameEvent onOpen = new();
     public GameEvent<float> onValue = new();
+    public RegistryButton lift = new("Up");
     [Bind] public int Stock { get; set; }
     public int hidden { get; set; } // not marked: scene files cannot set it
     [NotBound] public int runtimeOnly;

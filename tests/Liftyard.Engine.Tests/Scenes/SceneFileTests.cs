@@ -88,6 +88,7 @@ public class SceneFileTests
                         - { number: 1 }
                         - { number: 2, title: Two }
                       maybe: 5
+                      lift: { name: Up1 }
                       Stock: 40
                       enabled: false
                   - FixtureLight: { intensity: 0.25, bulb: cold }
@@ -115,6 +116,7 @@ public class SceneFileTests
         Assert.Equal(new[] { 60f, 90.5f }, c.level.times);
         Assert.Equal(new[] { (1, ""), (2, "Two") }, c.levels.Select(l => (l.number, l.title)));
         Assert.Equal(5, c.maybe);
+        Assert.Equal("Up1", c.lift.name);
         Assert.Equal(40, c.Stock);
         Assert.False(c.enabled);
         Assert.Equal(new[] { 0.25f, 1f }, Obj(s, "/Box").GetComponents<FixtureLight>().Select(l => l.intensity));
