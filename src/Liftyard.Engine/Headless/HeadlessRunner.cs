@@ -3,12 +3,14 @@ using System.Globalization;
 namespace Liftyard.Engine.Headless;
 
 /// <summary>Runs a scene with no window and no audio device:
-/// `--headless [--scene NAME] --frames N [--input FILE] [--data-dir DIR] [--assets DIR]`.
+/// `--headless [--scene NAME] --frames N [--input FILE] [--data-dir DIR] [--assets DIR]`, or checks that scene
+/// files build: `--headless --check [--scene NAME] [--assets DIR]`.
 /// Exit codes: 0 done; 1 the scene, settings or input file is bad; 2 bad command line;
 /// 3 the run finished but game code threw (the log says where).</summary>
 public static class HeadlessRunner
 {
-    public const string Usage = "usage: Liftyard --headless [--scene NAME] --frames N [--input FILE] [--data-dir DIR] [--assets DIR]";
+    public const string Usage = "usage: Liftyard --headless [--scene NAME] --frames N [--input FILE] [--data-dir DIR] [--assets DIR]\n" +
+                                "       Liftyard --headless --check [--scene NAME] [--assets DIR]   (builds scenes without running them)";
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -16,6 +18,7 @@ public static class HeadlessRunner
     {
         string? scene = null, input = null, dataDir = null, assets = null;
         int frames = -1;
+        bool check = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -27,6 +30,7 @@ public static class HeadlessRunner
             switch (a)
             {
                 case "--headless": break;
+                case "--check": check = true; break;
                 case "--scene": scene = Next(); if (scene == null) return Fail(stderr, 2, "--scene needs a scene name"); break;
                 case "--input": input = Next(); if (input == null) return Fail(stderr, 2, "--input needs a file"); break;
                 case "--data-dir": dataDir = Next(); if (dataDir == null) return Fail(stderr, 2, "--data-dir needs a folder"); break;
@@ -39,6 +43,7 @@ public static class HeadlessRunner
                 default: return Fail(stderr, 2, $"unknown argument '{a}'");
             }
         }
+        if (check) return Check(assets, scene, stdout, stderr);
         if (frames < 0) return Fail(stderr, 2, "--frames is required");
 
         InputScript script = InputScript.Empty;
@@ -70,6 +75,36 @@ public static class HeadlessRunner
         catch (InputScriptException e) { return Fail(stderr, 1, e.Message); }
         catch (DirectoryNotFoundException e) { return Fail(stderr, 1, e.Message); }
         finally { stdout.Flush(); }
+    }
+
+    /// <summary>Builds every scene of the assets (or the one named) without running it, and reports each
+    /// that fails. Exit 0 when all build, 1 otherwise.</summary>
+    static int Check(string? assets, string? only, TextWriter stdout, TextWriter stderr)
+    {
+        Scenes.AssetSceneSource source;
+        try { source = new Scenes.AssetSceneSource(assets); }
+        catch (Exception e) when (e is SceneLoadException or DirectoryNotFoundException) { return Fail(stderr, 1, e.Message); }
+        var names = only != null
+            ? new List<string> { only }
+            : Directory.EnumerateFiles(Path.Combine(source.AssetsDirectory!, "scenes"), "*.yaml")
+                .Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToList();
+        int failed = 0;
+        foreach (var name in names)
+        {
+            using var rt = new Runtime(new EngineOptions { SceneSource = source });
+            try
+            {
+                var scene = source.Build(name);
+                stdout.WriteLine($"ok {name}: {scene.AllObjects().Count()} objects");
+            }
+            catch (SceneLoadException e)
+            {
+                failed++;
+                stderr.WriteLine($"error: {e.Message}");
+            }
+        }
+        stdout.WriteLine($"{names.Count - failed} of {names.Count} scene(s) build");
+        return failed == 0 ? 0 : 1;
     }
 
     static int Fail(TextWriter stderr, int code, string message)

@@ -76,6 +76,24 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Check_builds_every_scene_and_reports_each_that_fails()
+    {
+        var assets = Path.Combine(temp.FullName, "assets");
+        WriteFile("assets/scenes/Fine.yaml", "objects:\n  - name: A\n    children: [ { name: B } ]\n");
+        WriteFile("assets/scenes/Broken.yaml", "objects:\n  - name: A\n    position: [1, 2]\n");
+        WriteFile("assets/scenes/Faulty.yaml", "objects:\n  - name: A\n    components: [ FixtureFaulty ]\n");
+
+        var all = Run("--headless", "--check", "--assets", assets);
+        Assert.Equal(1, all.code);
+        Assert.Contains("ok Fine: 2 objects", all.stdout);
+        Assert.Contains("ok Faulty: 1 objects", all.stdout); // built, never run
+        Assert.Contains("2 of 3 scene(s) build", all.stdout);
+        Assert.Contains("error: assets/scenes/Broken.yaml:3: position expects [x, y, z]", all.stderr);
+
+        Assert.Equal(0, Run("--headless", "--check", "--assets", assets, "--scene", "Fine").code);
+    }
+
+    [Fact]
     public void The_store_in_the_data_folder_keeps_its_values_between_runs()
     {
         var data = Path.Combine(temp.FullName, "data");
