@@ -31,22 +31,24 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     int current;
     GameObject? list, blocker;
 
-    [Bind] public int value { get => current; set => Set(value, true); }
+    [Bind] public int value { get => options.Count == 0 ? 0 : Math.Clamp(current, 0, options.Count - 1); set => Set(value, true); }
     public void SetValueWithoutNotify(int v) => Set(v, false);
     public bool IsExpanded => list != null && !list.isDestroyed;
 
     void Set(int v, bool notify)
     {
-        v = options.Count == 0 ? 0 : Math.Clamp(v, 0, options.Count - 1);
-        bool changed = current != v;
-        current = v;
+        int before = value;
+        // while a scene file fills the fields the options may come after the value: keep it as written
+        current = CanNotify ? (options.Count == 0 ? 0 : Math.Clamp(v, 0, options.Count - 1)) : Math.Max(0, v);
+        int after = value;
         RefreshShownValue();
-        if (changed && notify && CanNotify) onValueChanged.Invoke(v);
+        if (before != after && notify && CanNotify) onValueChanged.Invoke(after);
     }
 
     public void RefreshShownValue()
     {
-        var opt = current >= 0 && current < options.Count ? options[current] : null;
+        int i = value;
+        var opt = i < options.Count ? options[i] : null;
         if (captionText != null)
         {
             var t = opt?.text ?? "";
@@ -62,6 +64,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void AddOptions(IEnumerable<string> texts) { foreach (var t in texts) options.Add(new OptionData(t)); RefreshShownValue(); }
     public void AddOptions(IEnumerable<OptionData> opts) { options.AddRange(opts); RefreshShownValue(); }
     public void ClearOptions() { options.Clear(); current = 0; RefreshShownValue(); }
+
+    protected internal override void OnEnable() { base.OnEnable(); current = value; RefreshShownValue(); }
 
     protected internal override void LateUpdate() => RefreshShownValue();
 
@@ -131,7 +135,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             irt.sizeDelta = new Vector2(-2 * pad, itemHeight);
             irt.anchoredPosition = new Vector2(0f, -pad - i * itemHeight);
             var ib = item.AddComponent<Image>();
-            ib.color = i == current ? itemHighlightColor : Color.Clear;
+            ib.color = i == value ? itemHighlightColor : Color.Clear;
             var di = item.AddComponent<DropdownItem>();
             di.owner = this; di.index = i; di.background = ib;
 
@@ -147,7 +151,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             txt.horizontalOverflow = HorizontalWrapMode.Overflow;
             txt.raycastTarget = false;
 
-            if (i == current)
+            if (i == value)
             {
                 var check = new GameObject("Item Checkmark");
                 check.transform.SetParent(item.transform, false);

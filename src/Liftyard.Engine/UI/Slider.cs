@@ -17,9 +17,17 @@ public sealed class Slider : Selectable, IDragHandler
     bool whole;
     float dragOffset;
 
-    [Bind] public float minValue { get => min; set { if (min == value) return; min = value; Set(current, true); } }
-    [Bind] public float maxValue { get => max; set { if (max == value) return; max = value; Set(current, true); } }
-    [Bind] public bool wholeNumbers { get => whole; set { if (whole == value) return; whole = value; Set(current, true); } }
+    [Bind] public float minValue { get => min; set { if (min != value) Reclamp(() => min = value); } }
+    [Bind] public float maxValue { get => max; set { if (max != value) Reclamp(() => max = value); } }
+    [Bind] public bool wholeNumbers { get => whole; set { if (whole != value) Reclamp(() => whole = value); } }
+
+    /// <summary>A new range or rounding pulls the value in, and that is a change like any other.</summary>
+    void Reclamp(Action change)
+    {
+        float before = value;
+        change();
+        Set(current, true, before);
+    }
     [Bind] public float value { get => Clamp(current); set => Set(value, true); }
 
     public float normalizedValue
@@ -38,14 +46,16 @@ public sealed class Slider : Selectable, IDragHandler
         return v;
     }
 
-    void Set(float input, bool notify)
+    void Set(float input, bool notify) => Set(input, notify, value);
+
+    void Set(float input, bool notify, float before)
     {
-        float v = Clamp(input);
-        if (float.IsNaN(v)) return;
-        bool changed = current != v;
-        current = v;
+        if (float.IsNaN(input)) return;
+        // while a scene file fills the fields the range may come after the value: keep it as written
+        current = CanNotify ? Clamp(input) : input;
+        float after = value;
         UpdateVisuals();
-        if (changed && notify && CanNotify) onValueChanged.Invoke(v);
+        if (before != after && notify && CanNotify) onValueChanged.Invoke(after);
     }
 
     bool Horizontal => direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
@@ -139,11 +149,11 @@ public sealed class Scrollbar : Selectable, IDragHandler
     void Set(float input, bool notify)
     {
         if (float.IsNaN(input)) return;
-        float v = Snap(input);
-        bool changed = current != v;
-        current = v;
+        float before = value;
+        current = CanNotify ? Snap(input) : Mathf.Clamp01(input); // the step count may come after the value
+        float after = value;
         UpdateVisuals();
-        if (changed && notify && CanNotify) onValueChanged.Invoke(v);
+        if (before != after && notify && CanNotify) onValueChanged.Invoke(after);
     }
 
     bool Horizontal => direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
@@ -154,7 +164,8 @@ public sealed class Scrollbar : Selectable, IDragHandler
     void UpdateVisuals()
     {
         if (handleRect == null) return;
-        float v = Reversed ? 1f - current : current;
+        float cur = value;
+        float v = Reversed ? 1f - cur : cur;
         float start = v * (1f - sizeV);
         Vector2 a0 = Vector2.Zero, a1 = Vector2.One;
         if (Horizontal) { a0.X = start; a1.X = start + sizeV; } else { a0.Y = start; a1.Y = start + sizeV; }

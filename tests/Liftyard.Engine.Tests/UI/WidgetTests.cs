@@ -283,13 +283,18 @@ public class WidgetTests
         var s = go.AddComponent<Slider>();
         int raised = 0;
         s.onValueChanged.AddListener(_ => raised++);
-        s.maxValue = 5; s.value = 3;
+        s.value = 3; s.maxValue = 5;                     // a file may give the value before the range
         var t = go.AddComponent<Toggle>();
         t.onValueChanged.AddListener(_ => raised++);
         t.isOn = false;
+        var d = new GameObject("Dropdown", building).AddComponent<Dropdown>();
+        d.onValueChanged.AddListener(_ => raised++);
+        d.value = 2;                                     // ... or the choice before the options
+        d.options.AddRange(new[] { new OptionData("a"), new OptionData("b"), new OptionData("c") });
         Assert.Equal(0, raised);
         Assert.Equal(3f, s.value);
         rt.ActivateScene(building);
+        Assert.Equal(2, d.value);
         s.value = 4;
         Assert.Equal(1, raised);
     }
