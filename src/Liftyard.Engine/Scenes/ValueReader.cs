@@ -167,15 +167,6 @@ internal sealed class ValueReader
             BindFields(record, map, ctx, holder, $"{what} ({t.Name})");
             return record;
         }
-        // types that name themselves by text (a built-in sprite by its name)
-        var converter = System.ComponentModel.TypeDescriptor.GetConverter(t);
-        if (converter.GetType() != typeof(System.ComponentModel.TypeConverter) && converter.CanConvertFrom(typeof(string)))
-        {
-            var s = Text(node, ctx, what, t);
-            try { return converter.ConvertFrom(null, Inv, s); }
-            catch (Exception e) when (e is FormatException or NotSupportedException or ArgumentException)
-            { throw ctx.Error(node, $"{what}: {e.Message}"); }
-        }
         throw ctx.Error(node, $"{what} has type {t.Name}, which a scene file cannot set");
     }
 
