@@ -122,10 +122,12 @@ public static class AssetPaths
     /// <summary>$LIFTYARD_ASSETS, else the first `assets` folder found walking up from the program's folder
     /// (then from the working directory).</summary>
     public static string? FindAssetsDirectory()
+        => FindAssetsDirectory(Environment.GetEnvironmentVariable("LIFTYARD_ASSETS"), AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+
+    internal static string? FindAssetsDirectory(string? fromEnvironment, params string[] starts)
     {
-        var env = Environment.GetEnvironmentVariable("LIFTYARD_ASSETS");
-        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        if (!string.IsNullOrWhiteSpace(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
+        foreach (var start in starts)
         {
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
             {

@@ -42,6 +42,21 @@ public class GameSettingsTests
         Assert.Equal(8, player);
     }
 
+    [Fact]
+    public void The_assets_folder_comes_from_the_environment_else_from_the_nearest_folder_above()
+    {
+        var root = Directory.CreateTempSubdirectory("liftyard-find-");
+        try
+        {
+            var deep = Directory.CreateDirectory(Path.Combine(root.FullName, "game", "bin", "net10.0")).FullName;
+            Directory.CreateDirectory(Path.Combine(root.FullName, "game", "assets"));
+            Assert.Equal(Path.Combine(root.FullName, "game", "assets"), AssetPaths.FindAssetsDirectory(null, deep));
+            Assert.Equal(Path.GetFullPath("/opt/liftyard/assets"), AssetPaths.FindAssetsDirectory("/opt/liftyard/assets", deep));
+            Assert.Equal(Path.Combine(root.FullName, "game", "assets"), AssetPaths.FindAssetsDirectory(" ", deep));
+        }
+        finally { root.Delete(recursive: true); }
+    }
+
     [Theory]
     [InlineData("keys:\n  buttons:\n    Up: [R]\n", "game.yaml:1: the settings need a startScene")]
     [InlineData("startScene: A\nkeys:\n  buttons:\n    Up: [Arrow]\n", "game.yaml:4: unknown key 'Arrow'")]
