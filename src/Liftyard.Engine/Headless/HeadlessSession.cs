@@ -22,6 +22,7 @@ public sealed class HeadlessSession : IDisposable
     public const float FrameTime = 1f / 60f;
 
     readonly List<(int frame, int line, Action act)> pointerQueue = new();
+    readonly List<InputAction> asked = new();
     int nextAction;
     float scriptedTilt;
 
@@ -108,6 +109,28 @@ public sealed class HeadlessSession : IDisposable
         }
     }
 
+    /// <summary>Carries out one action before the next frame, written as an input-file line without its frame
+    /// number: <c>Do("hold Up")</c>, <c>Do("click /Canvas/Start")</c>.</summary>
+    public void Do(string action)
+    {
+        int next = FramesRun + 1;
+        var parsed = InputScript.Parse($"{next} {action}", $"Do(\"{action}\")");
+        if (parsed.Actions.Count != 1) throw new ArgumentException($"'{action}' is not one action", nameof(action));
+        asked.Add(parsed.Actions[0]);
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds (checked after each frame). Returns the frames it took;
+    /// throws <see cref="TimeoutException"/> when it still does not hold after <paramref name="maxFrames"/>.</summary>
+    public int RunUntil(Func<bool> done, int maxFrames, string? what = null)
+    {
+        for (int i = 1; i <= maxFrames; i++)
+        {
+            Step();
+            if (done()) return i;
+        }
+        throw new TimeoutException($"{what ?? "the condition"} did not hold within {maxFrames} frames (at frame {FramesRun})");
+    }
+
     /// <summary>Runs frames until <paramref name="frame"/> frames have run in all.</summary>
     public void RunTo(int frame) => Step(Math.Max(0, frame - FramesRun));
 
@@ -117,6 +140,12 @@ public sealed class HeadlessSession : IDisposable
         var actions = Script.Actions;
         while (nextAction < actions.Count && actions[nextAction].Frame <= frame)
             Apply(actions[nextAction++], frame);
+        if (asked.Count > 0)
+        {
+            var now = asked.ToArray();
+            asked.Clear();
+            foreach (var a in now) Apply(a, frame);
+        }
         for (int i = 0; i < pointerQueue.Count; i++)
         {
             if (pointerQueue[i].frame > frame) continue;
@@ -177,15 +206,15 @@ public sealed class HeadlessSession : IDisposable
 
     GameObject Target(InputAction a, int frame)
         => Runtime.FindByPath(a.Target)
-           ?? throw new InputScriptException(Script.File, a.Line, $"{a.Verb.ToString().ToLowerInvariant()} at frame {frame}: no object '{a.Target}' in scene {Runtime.ActiveSceneName}");
+           ?? throw new InputScriptException(a.File, a.Line, $"{a.Verb.ToString().ToLowerInvariant()} at frame {frame}: no object '{a.Target}' in scene {Runtime.ActiveSceneName}");
 
     Vector2 Locate(InputAction a, int frame)
     {
         var go = Target(a, frame);
         if (Runtime.UiLocator == null)
-            throw new InputScriptException(Script.File, a.Line, $"click at frame {frame}: scene {Runtime.ActiveSceneName} has no UI to click on");
+            throw new InputScriptException(a.File, a.Line, $"click at frame {frame}: scene {Runtime.ActiveSceneName} has no UI to click on");
         return Runtime.UiLocator(go)
-               ?? throw new InputScriptException(Script.File, a.Line, $"click at frame {frame}: '{a.Target}' is not on screen");
+               ?? throw new InputScriptException(a.File, a.Line, $"click at frame {frame}: '{a.Target}' is not on screen");
     }
 
     /// <summary>Screen points for points given relative to the object's UI rectangle (0..1 across, 0..1 up).</summary>
@@ -193,10 +222,10 @@ public sealed class HeadlessSession : IDisposable
     {
         var go = Target(a, frame);
         if (Runtime.UiLocator == null)
-            throw new InputScriptException(Script.File, a.Line, $"drag at frame {frame}: scene {Runtime.ActiveSceneName} has no UI to drag on");
+            throw new InputScriptException(a.File, a.Line, $"drag at frame {frame}: scene {Runtime.ActiveSceneName} has no UI to drag on");
         // asking the UI first also brings its layout up to date
         if (Runtime.UiLocator(go) == null || go.GetComponent<RectTransform>() is not { } rect)
-            throw new InputScriptException(Script.File, a.Line, $"drag at frame {frame}: '{a.Target}' is not on screen");
+            throw new InputScriptException(a.File, a.Line, $"drag at frame {frame}: '{a.Target}' is not on screen");
         var r = rect.rect;
         var t = go.transform;
         return rel =>

@@ -14,7 +14,11 @@ public enum InputVerb { Hold, Release, Axis, Key, KeyDown, KeyUp, Click, Drag, T
 
 /// <summary>One scripted action, carried out just before frame <see cref="Frame"/> runs (frames count from 1).</summary>
 public sealed record InputAction(int Frame, int Line, InputVerb Verb, string Target, float Value = 0f, bool Clear = false,
-    Vector2 From = default, Vector2 To = default, int Frames = 0);
+    Vector2 From = default, Vector2 To = default, int Frames = 0)
+{
+    /// <summary>The file the action was read from, for error messages.</summary>
+    public string File { get; init; } = "";
+}
 
 /// <summary>Scripted input, one action per line: "FRAME VERB ARGS", "# comments" and blank lines ignored.
 /// <code>
@@ -106,6 +110,6 @@ public sealed class InputScript
             }
         }
         // stable: actions of one frame keep the file's order
-        return new InputScript(file, actions.OrderBy(a => a.Frame).ThenBy(a => a.Line).ToList());
+        return new InputScript(file, actions.Select(a => a with { File = file }).OrderBy(a => a.Frame).ThenBy(a => a.Line).ToList());
     }
 }

@@ -165,6 +165,26 @@ public class HeadlessTests
     }
 
     [Fact]
+    public void Actions_asked_for_in_code_happen_before_the_next_frame()
+    {
+        using var session = new HeadlessSession();
+        session.LoadScene("TestBasic");
+        session.Step(5);
+        session.Do("hold Up");
+        int frames = session.RunUntil(() => GameObject.Find("Mover")!.transform.position.Y >= 1f, 60, "the mover rising");
+        Assert.Equal(15, frames); // half a unit at 2 units a second
+        session.Do("release Up");
+        session.Step(10);
+        Assert.Equal(1f, GameObject.Find("Mover")!.transform.position.Y, 3);
+
+        var e = Assert.Throws<TimeoutException>(() => session.RunUntil(() => false, 3, "nothing"));
+        Assert.Equal("nothing did not hold within 3 frames (at frame 33)", e.Message);
+        session.Do("click /Nowhere");
+        Assert.Contains("Do(\"click /Nowhere\"):1: click at frame 34: no object '/Nowhere'", Assert.Throws<InputScriptException>(() => session.Step()).Message);
+        Assert.Throws<InputScriptException>(() => session.Do("jump"));
+    }
+
+    [Fact]
     public void A_scene_load_during_a_run_reaches_the_next_scene()
     {
         using var session = new HeadlessSession(new HeadlessOptions
