@@ -1,6 +1,7 @@
 namespace Liftyard.Engine;
 
 /// <summary>Publishes one named axis of the on-screen input registry while registered.</summary>
+[Serializable]
 public sealed class RegistryAxis
 {
     public string name = "";
@@ -14,6 +15,7 @@ public sealed class RegistryAxis
 }
 
 /// <summary>Publishes one named button of the on-screen input registry while registered.</summary>
+[Serializable]
 public sealed class RegistryButton
 {
     public string name = "";
