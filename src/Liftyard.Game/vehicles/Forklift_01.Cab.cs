@@ -1,0 +1,121 @@
+using Liftyard.Engine;
+
+namespace Liftyard.Game;
+
+// Getting in and out of the cab, the on-foot and cab UI, and the cab camera views.
+public sealed partial class Forklift_01
+{
+    public Transform? exitPosition;
+    public GameObject? FPS;
+    [NotBound] public bool canEnter;
+    [NotBound] public bool enter;
+    public GameObject? Enterbutton;
+    public GameObject? c1, c2;
+    public GameObject? savebutton;
+    public GameObject?[] FCamera = Array.Empty<GameObject?>();
+    public GameObject?[] Scamera = Array.Empty<GameObject?>();
+    public string cameraButton = "Cam";
+    public string ScameraButton = "SCam";
+    [NotBound] public int cam = 1;
+    [NotBound] public int Scam;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        Enterbutton?.SetActive(true);
+        canEnter = true;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        Enterbutton?.SetActive(false);
+        canEnter = false;
+    }
+
+    /// <summary>The enter button passes "Enter", the cab's exit button "Exit"; anything else does nothing.</summary>
+    public void EnterExit(string ButtonType)
+    {
+        if (ButtonType == "Enter" && canEnter && !enter)
+        {
+            if (rb != null) rb.isKinematic = false;
+            if (FPS != null)
+            {
+                FPS.SetActive(false);
+                FPS.transform.SetParent(exitPosition);
+            }
+            enter = true;
+            Enterbutton?.SetActive(false);
+            ShowAllCanvas(true);
+            ShowCanvas(5, false);
+            ShowCanvas(6, false);
+            c1?.SetActive(true);
+            c2?.SetActive(true);
+            FPScontrol?.SetActive(false);
+            savebutton?.SetActive(false);
+        }
+        else if (ButtonType == "Exit")
+        {
+            enter = false;
+            if (rb != null) rb.isKinematic = true;
+            if (FPS != null)
+            {
+                FPS.transform.SetParent(null);
+                FPS.SetActive(true);
+                if (exitPosition != null) FPS.transform.position = exitPosition.position;
+            }
+            ShowAll(FCamera, false);
+            ShowAll(Scamera, false);
+            ShowAllCanvas(false);
+            ShowCanvas(5, true);
+            ShowCanvas(6, true);
+            c1?.SetActive(false);
+            c2?.SetActive(false);
+            FPScontrol?.SetActive(true);
+            savebutton?.SetActive(true);
+            cam = 1;
+            if (revers != null) revers.volume = 0f;
+        }
+    }
+
+    /// <summary>Cycles the cab views on the view button and shows the current one.</summary>
+    public void CameraValue()
+    {
+        if (InputRegistry.GetButtonDown(cameraButton))
+        {
+            cam++;
+            Scam = 0;
+        }
+        if (cam is >= 1 and <= 3)
+        {
+            ShowAll(FCamera, false);
+            ShowAll(Scamera, false);
+            ShowAllCanvas(true);
+            if (cam - 1 < FCamera.Length) FCamera[cam - 1]?.SetActive(true);
+        }
+        else if (cam == 4) cam = 1;
+    }
+
+    void FootStep()
+    {
+        ShowAll(FCamera, false);
+        ShowAll(Scamera, false);
+        ShowAllCanvas(false);
+        for (int i = 3; i <= 6; i++) ShowCanvas(i, true);
+        c1?.SetActive(false);
+        c2?.SetActive(false);
+        GearUI?.SetActive(false);
+    }
+
+    void ShowCanvas(int i, bool on)
+    {
+        if (i < Canvas.Length) Canvas[i]?.SetActive(on);
+    }
+
+    void ShowAllCanvas(bool on) => ShowAll(Canvas, on);
+
+    static void ShowAll(GameObject?[] list, bool on)
+    {
+        foreach (var g in list) g?.SetActive(on);
+    }
+}
