@@ -56,6 +56,8 @@ public sealed unsafe class UiPainter : IDisposable
             else if (c.text != null) Fonts.DrawLine(c.text, new Vector2(c.textPosition.X, screenHeight - c.textPosition.Y), c.fontSize, ToRaylib(c.color));
         }
         if (scissor != null) EndScissorMode();
+        // hand the batch to the GPU now, so a screen capture right after the overlays sees the UI
+        Rlgl.DrawRenderBatchActive();
     }
 
     void Quad(in UiDrawCommand c, int h)
