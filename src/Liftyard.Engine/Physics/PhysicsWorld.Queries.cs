@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        Flush();
+        FlushIfNew();
         var dir = Vector3.Normalize(direction);
         DynamicTree.RayCastFilterPre pre = p => Accept(RecOf(p), layerMask, triggers, skipBody);
         bool found = float.IsPositiveInfinity(maxDistance)
@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
     internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return Array.Empty<RaycastHit>();
-        Flush();
+        FlushIfNew();
         var dir = Vector3.Normalize(direction);
         var found = new List<IDynamicTreeProxy>();
         JVector o = origin, d = dir;
@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
 
     internal Collider[] OverlapSphere(Vector3 position, float radius, int layerMask, QueryTriggerInteraction triggers)
     {
-        Flush();
+        FlushIfNew();
         radius = MathF.Max(radius, 1e-4f);
         var ball = new SphereShape(radius);
         var box = new JBoundingBox(position - new Vector3(radius), position + new Vector3(radius));
@@ -75,5 +75,14 @@ public sealed partial class PhysicsWorld
             if (NarrowPhase.Overlap(ball, s, id, j.Orientation, at, j.Position)) result.Add(r.C);
         }
         return result.ToArray();
+    }
+}
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Queries see the world as of the last step, plus colliders added since.</summary>
+    void FlushIfNew()
+    {
+        if (structureDirty) Flush();
     }
 }

@@ -31,36 +31,39 @@ public sealed partial class PhysicsWorld
         return LayersCollide(a.Layer, b.Layer);
     }
 
-    static bool Quiet(ColliderRec r)
+    /// <summary>A collider whose shape cannot have moved since the last step: static or asleep, and not new.</summary>
+    bool Quiet(ColliderRec r)
     {
-        var j = r.Owner?.J;
-        if (j == null) return true;
-        if (r.Owner!.Moving) return false;
+        var o = r.Owner;
+        if (o == null) return true;
+        if (r.FreshStep >= StepCount - 1 || o.Moving) return false;
+        var j = o.J;
         return j.MotionType == MotionType.Static || !j.IsActive;
     }
 
     void UpdateTriggers()
     {
+        // pairs of two resting colliders stay as they were; everything that moved looks around itself
         touchingNow.Clear();
-        foreach (var r in colliders)
+        foreach (var k in touching) if (Quiet(k.a) && Quiet(k.b)) touchingNow.Add(k);
+        if (triggerCount > 0)
         {
-            if (!r.C.isTrigger || r.Shapes.Length == 0 || r.Owner == null) continue;
-            bool quietA = Quiet(r);
-            foreach (var sa in r.Shapes)
+            foreach (var r in colliders)
             {
-                candidates.Clear();
-                var box = sa.WorldBoundingBox;
-                world.DynamicTree.Query(candidates, box);
-                foreach (var proxy in candidates)
+                if (r.Shapes.Length == 0 || r.Owner == null || Quiet(r)) continue;
+                foreach (var sa in r.Shapes)
                 {
-                    if (proxy is not RigidBodyShape sb || !byShape.TryGetValue(sb.ShapeId, out var other)) continue;
-                    if (!TriggerPair(r, other)) continue;
-                    var key = Key(r, other);
-                    if (touchingNow.Contains(key)) continue;
-                    bool overlap;
-                    if (quietA && Quiet(other)) overlap = touching.Contains(key); // nothing moved since the last test
-                    else overlap = Overlaps(sa, sb);
-                    if (overlap) touchingNow.Add(key);
+                    candidates.Clear();
+                    var box = sa.WorldBoundingBox;
+                    world.DynamicTree.Query(candidates, box);
+                    foreach (var proxy in candidates)
+                    {
+                        if (proxy is not RigidBodyShape sb || !byShape.TryGetValue(sb.ShapeId, out var other)) continue;
+                        if (!TriggerPair(r, other)) continue;
+                        var key = Key(r, other);
+                        if (touchingNow.Contains(key)) continue;
+                        if (Overlaps(sa, sb)) touchingNow.Add(key);
+                    }
                 }
             }
         }

@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         public BodyRec? PartParent;
         public readonly List<ColliderRec> Colliders = new();
         public readonly List<WheelCollider> Wheels = new();
+        public readonly List<BodyRec> Parts = new();
         public int SyncedVersion = int.MinValue;
         public bool ShapesDirty = true;
         public Vector3 Com;               // centre of mass in the body's own axes
@@ -74,6 +75,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         public RigidBodyShape[] Shapes = Array.Empty<RigidBodyShape>();
         public int Signature;
         public int LastVersion = int.MinValue;
+        public long FreshStep = long.MaxValue / 2; // the step its shape last appeared or moved on its own
         public Vector3 RelPos; public Quaternion RelRot = Quaternion.Identity; // pose in the body's own frame
         public bool IsPart;
         public Rigidbody? Body => Owner?.Body ?? Owner?.PartParent?.Body;
@@ -127,7 +129,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         rb.pendingAngular = b.J.AngularVelocity;
         RemoveJointsOf(b);
         foreach (var cr in b.Colliders.ToArray()) Detach(cr);
-        foreach (var p in parts.Where(p => p.PartParent == b).ToArray())
+        foreach (var p in b.Parts.ToArray())
             foreach (var cr in p.Colliders.ToArray()) Detach(cr);
         b.Wheels.Clear();
         world.Remove(b.J);
@@ -171,7 +173,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (o.Body == null)
         {
             // scenery and parts have a body of their own per collider
-            if (o.PartParent == null) scenery.Remove(o); else parts.Remove(o);
+            if (o.PartParent == null) scenery.Remove(o); else { parts.Remove(o); o.PartParent.Parts.Remove(o); }
             world.Remove(o.J);
         }
         else o.ShapesDirty = true;
@@ -180,14 +182,21 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     // ---------------- structure ----------------
     /// <summary>Brings bodies and shapes up to date with the scene: owners, shapes, moved child parts.</summary>
+    int sigCursor;
+
+    static int SignatureOf(Collider c, Vector3 scale) => HashCode.Combine(c.ShapeSignature(scale), c.isTrigger);
+
     internal void Flush()
     {
+        int triggers = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
             var r = colliders[i];
             var c = r.C;
+            if (c.isTrigger) triggers++;
             var t = c.transform;
-            if (r.Owner == null || t.version != r.LastVersion || structureDirty)
+            bool moved = t.version != r.LastVersion;
+            if (r.Owner == null || moved || structureDirty)
             {
                 var want = FindBodyFor(c)?.rec;
                 var have = r.BodyOwner;
@@ -195,12 +204,15 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 else if (want != null) CheckChildPose(r, want);
                 r.LastVersion = t.version;
             }
-            if (r.Owner != null && c.HasShape)
+            // sizes changed by code are noticed within a few steps: a slice of the colliders is checked each step
+            if (r.Owner != null && c.HasShape && (i - sigCursor & 511) == 0 | structureDirty | moved)
             {
-                int sig = c.ShapeSignature(t.lossyScale);
+                int sig = SignatureOf(c, t.lossyScale);
                 if (sig != r.Signature) Reshape(r);
             }
         }
+        sigCursor = (sigCursor + 1) & 511;
+        triggerCount = triggers;
         structureDirty = false;
         foreach (var b in bodies) if (b.ShapesDirty) RebuildBody(b);
     }
@@ -237,14 +249,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         var c = r.C;
         var scale = c.transform.lossyScale;
-        r.Signature = c.ShapeSignature(scale);
+        r.Signature = SignatureOf(c, scale);
         if (!c.HasShape) return Array.Empty<RigidBodyShape>();
         if (c is MeshCollider mc && mc.UsesTriangles(onBody: false)) return mc.CreateTriangles(scale);
         return new[] { c.CreateShape(scale) };
     }
 
+    int triggerCount;
+
     void SetShapes(ColliderRec r, RigidBody j, RigidBodyShape[] shapes)
     {
+        r.FreshStep = StepCount;
         foreach (var s in r.Shapes) { byShape.Remove(s.ShapeId); if (s.RigidBody != null) s.RigidBody.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
         r.Shapes = shapes;
         if (shapes.Length == 0) return;
@@ -257,7 +272,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var o = r.Owner!;
         if (o.Body != null) { o.ShapesDirty = true; return; }
         SetShapes(r, o.J, r.IsPart ? new[] { r.C.CreateShape(r.C.transform.lossyScale) } : BuildSceneryShapes(r));
-        if (r.IsPart) r.Signature = r.C.ShapeSignature(r.C.transform.lossyScale);
+        if (r.IsPart) r.Signature = SignatureOf(r.C, r.C.transform.lossyScale);
     }
 
     static void ComputeRel(ColliderRec r, BodyRec body, out Vector3 pos, out Quaternion rot)
@@ -304,14 +319,16 @@ public sealed partial class PhysicsWorld : IEngineSystem
         r.IsPart = true;
         r.Shapes = Array.Empty<RigidBodyShape>();
         SetShapes(r, j, new[] { r.C.CreateShape(ct.lossyScale) });
-        r.Signature = r.C.ShapeSignature(ct.lossyScale);
+        r.Signature = SignatureOf(r.C, ct.lossyScale);
         parts.Add(p);
+        body.Parts.Add(p);
     }
 
     void PlaceCompoundShape(ColliderRec r, BodyRec body)
     {
         if (r.Shapes.Length == 1 && r.Shapes[0] is TransformedShape ts)
         {
+            r.FreshStep = StepCount;
             ts.Translation = r.RelPos - body.Com;
             ts.Transformation = JMatrix.CreateFromQuaternion(r.RelRot);
         }
@@ -333,7 +350,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             if (!r.C.HasShape) continue;
             var scale = r.C.transform.lossyScale;
-            r.Signature = r.C.ShapeSignature(scale);
+            r.Signature = SignatureOf(r.C, scale);
             var inner = r.C.CreateShape(scale);
             inners.Add((r, inner));
             if (r.C.isTrigger) continue;
@@ -352,6 +369,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             r.Shapes = new RigidBodyShape[] { outer };
             byShape[outer.ShapeId] = r;
         }
+        foreach (var (r, _) in inners) r.FreshStep = StepCount;
         var all = inners.Select(x => x.r.Shapes[0]).ToArray();
         if (all.Length > 0) j.AddShapes(all, MassInertiaUpdateMode.Preserve);
 
@@ -359,12 +377,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         Vector3 diag;
         if (volume > 0f)
         {
-            var c = b.Com;
-            float cc = c.LengthSquared();
-            var shifted = new JSymmetricMatrix(
-                inertia.M11 - volume * (cc - c.X * c.X), inertia.M12 + volume * c.X * c.Y, inertia.M13 + volume * c.X * c.Z,
-                inertia.M22 - volume * (cc - c.Y * c.Y), inertia.M23 + volume * c.Y * c.Z,
-                inertia.M33 - volume * (cc - c.Z * c.Z));
+            // to the shapes' own centre, then out to the chosen centre of mass (parallel axes)
+            var shifted = Shift(inertia, b.AutoCom, -volume);
+            shifted = Shift(shifted, b.Com - b.AutoCom, volume);
             float k = rb.mass / volume;
             diag = new Vector3(shifted.M11, shifted.M22, shifted.M33) * k;
             var scaled = new JSymmetricMatrix(shifted.M11 * k, shifted.M12 * k, shifted.M13 * k, shifted.M22 * k, shifted.M23 * k, shifted.M33 * k);
@@ -379,6 +394,16 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
         b.InertiaDiag = diag;
         PlaceBody(b);
+    }
+
+    /// <summary>Adds (or with a negative mass removes) the parallel-axis term of a point mass at offset d.</summary>
+    static JSymmetricMatrix Shift(JSymmetricMatrix i, Vector3 d, float m)
+    {
+        float dd = d.LengthSquared();
+        return new JSymmetricMatrix(
+            i.M11 + m * (dd - d.X * d.X), i.M12 - m * d.X * d.Y, i.M13 - m * d.X * d.Z,
+            i.M22 + m * (dd - d.Y * d.Y), i.M23 - m * d.Y * d.Z,
+            i.M33 + m * (dd - d.Z * d.Z));
     }
 
     static JSymmetricMatrix Add(JSymmetricMatrix a, JSymmetricMatrix b)
@@ -630,8 +655,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     void SettleChildren(BodyRec b)
     {
         foreach (var r in b.Colliders) r.LastVersion = r.C.transform.version;
-        foreach (var p in parts)
-            if (p.PartParent == b) foreach (var r in p.Colliders) r.LastVersion = r.C.transform.version;
+        foreach (var p in b.Parts) foreach (var r in p.Colliders) r.LastVersion = r.C.transform.version;
     }
 
     /// <summary>Moving parts follow their body and their own motion within it over the step, so they carry loads.</summary>

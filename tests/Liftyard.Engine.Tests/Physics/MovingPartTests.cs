@@ -121,13 +121,14 @@ public class MovingPartTests
         // move the mast once so the forks act as a moving part, then put a heavy load on them
         mast.transform.localPosition += new Vector3(0, 0.01f, 0);
         rt.RunFrames(2);
-        float frontBefore = t.fl.GetGroundHit(out var h0) ? h0.force : 0f;
-        float rearBefore = t.rl.GetGroundHit(out var h1) ? h1.force : 0f;
-        Build.Box("Load", t.go.transform.TransformPoint(new Vector3(0, 0.5f, 2.0f)), new Vector3(0.8f, 0.3f, 0.8f), 800f);
+        float Axle(WheelCollider a, WheelCollider b)
+            => (a.GetGroundHit(out var ha) ? ha.force : 0f) + (b.GetGroundHit(out var hb) ? hb.force : 0f);
+        float frontBefore = Axle(t.fl, t.fr), rearBefore = Axle(t.rl, t.rr);
+        Build.Box("Load", t.go.transform.TransformPoint(new Vector3(0, 0.5f, 2.0f)), new Vector3(0.8f, 0.3f, 0.8f), 300f);
         rt.RunSeconds(2f);
-        Assert.True(t.fl.GetGroundHit(out var h2));
-        Assert.True(t.rl.GetGroundHit(out var h3));
-        Assert.True(h2.force > frontBefore + 3000f, $"front wheels carry the load ({frontBefore:F0} → {h2.force:F0} N)");
-        Assert.True(h3.force < rearBefore, $"rear wheels unload ({rearBefore:F0} → {h3.force:F0} N)");
+        // 300 kg 1.3 m ahead of the front axle of a 1.4 m wheelbase: about +5.7 kN on the front axle, −2.7 kN on the rear
+        float front = Axle(t.fl, t.fr), rear = Axle(t.rl, t.rr);
+        Assert.True(front > frontBefore + 4800f, $"front axle carries the load ({frontBefore:F0} → {front:F0} N)");
+        Assert.True(rear < rearBefore - 2000f, $"rear axle unloads ({rearBefore:F0} → {rear:F0} N)");
     }
 }

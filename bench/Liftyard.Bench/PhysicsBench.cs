@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Liftyard.Engine;
+
+namespace Liftyard.Bench;
+
+/// <summary>Cost of one physics step: pallets resting in stacks on a floor, and trucks driving on four wheels.</summary>
+public sealed class PhysicsBench : IBenchmark
+{
+    public string Name => "physics";
+
+    public string Run(BenchContext ctx)
+    {
+        int samples = ctx.Quick ? 20 : 250;
+        var sb = new StringBuilder();
+        sb.AppendLine("## physics");
+        sb.AppendLine();
+        sb.AppendLine($"Milliseconds per 50 Hz physics step (one frame of 1/50 s, nothing else in the scene), median of {samples} steps");
+        sb.AppendLine("with the 10th and 90th percentile. Pallets: 1.2 × 0.15 × 1.0 m decks with three detector triggers each, stacked four");
+        sb.AppendLine("high on a grid over a floor with a finish volume; \"settling\" is the first second after they are placed, \"at rest\"");
+        sb.AppendLine("after four seconds (asleep). Trucks: 3 t on four ray-cast wheels, each driving its own circle under motor torque.");
+        sb.AppendLine("Growth is the cost ratio to the row above.");
+        sb.AppendLine();
+        sb.AppendLine("| scene | bodies | median ms | p10 | p90 | growth |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|");
+
+        double prev = double.NaN;
+        foreach (int n in new[] { 10, 100, 1000 })
+        {
+            var (settle, rest) = Pallets(n, samples);
+            sb.AppendLine(Row($"{n} pallets, settling", n, settle, double.NaN));
+            sb.AppendLine(Row($"{n} pallets, at rest", n, rest, prev));
+            prev = rest.median;
+        }
+        prev = double.NaN;
+        foreach (int n in new[] { 1, 10, 50 })
+        {
+            var s = Trucks(n, samples);
+            sb.AppendLine(Row($"{n} trucks driving", n, s, prev));
+            prev = s.median;
+        }
+        sb.AppendLine();
+        sb.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; the solver runs on one thread.");
+        return sb.ToString();
+    }
+
+    static string Row(string name, int bodies, (double median, double p10, double p90) s, double prev)
+        => $"| {name} | {bodies} | {s.median:F3} | {s.p10:F3} | {s.p90:F3} | {(double.IsNaN(prev) ? "" : $"{s.median / prev:F1}x")} |";
+
+    static (double median, double p10, double p90) Measure(Runtime rt, int steps)
+    {
+        var times = new List<double>(steps);
+        var sw = new Stopwatch();
+        for (int i = 0; i < steps; i++)
+        {
+            sw.Restart();
+            rt.Frame(1f / 50f);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return BenchContext.Stats(times);
+    }
+
+    static ((double median, double p10, double p90) settle, (double median, double p10, double p90) rest) Pallets(int n, int samples)
+    {
+        using var rt = new Runtime();
+        rt.NewScene("PalletBench");
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
+        var finish = new GameObject("finich");
+        var fz = finish.AddComponent<BoxCollider>();
+        fz.isTrigger = true;
+        fz.size = new Vector3(20, 2, 20);
+        finish.transform.position = new Vector3(0, 1, 0);
+        int stacks = (n + 3) / 4, side = (int)Math.Ceiling(Math.Sqrt(stacks));
+        for (int i = 0; i < n; i++)
+        {
+            int stack = i / 4, level = i % 4;
+            var pos = new Vector3((stack % side) * 1.6f, 0.076f + level * 0.152f, (stack / side) * 1.4f);
+            var p = new GameObject("Pallet" + (i + 1));
+            p.transform.position = pos;
+            p.AddComponent<BoxCollider>().size = new Vector3(1.2f, 0.15f, 1.0f);
+            var rb = p.AddComponent<Rigidbody>();
+            rb.mass = 25f;
+            foreach (var x in new[] { -0.5f, 0f, 0.5f })
+            {
+                var d = new GameObject("Detector");
+                d.transform.SetParent(p.transform, false);
+                d.transform.localPosition = new Vector3(x, 0, 0);
+                var dc = d.AddComponent<BoxCollider>();
+                dc.isTrigger = true;
+                dc.size = new Vector3(0.1f, 0.1f, 0.1f);
+            }
+        }
+        rt.Frame(1f / 50f);
+        var settle = Measure(rt, 50);
+        for (int i = 0; i < 200; i++) rt.Frame(1f / 50f);
+        var rest = Measure(rt, samples);
+        return (settle, rest);
+    }
+
+    static (double median, double p10, double p90) Trucks(int n, int samples)
+    {
+        using var rt = new Runtime();
+        rt.NewScene("TruckBench");
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(1000, 1, 1000);
+        var wheels = new List<WheelCollider>();
+        for (int i = 0; i < n; i++)
+        {
+            var t = new GameObject("Truck" + i);
+            t.transform.position = new Vector3((i % 10) * 25f, 0.02f, (i / 10) * 25f);
+            var c = t.AddComponent<BoxCollider>();
+            c.size = new Vector3(1.1f, 0.8f, 2.2f);
+            c.center = new Vector3(0, 0.8f, 0);
+            var rb = t.AddComponent<Rigidbody>();
+            rb.mass = 3000f;
+            rb.centerOfMass = new Vector3(0, 0.5f, 0);
+            foreach (var (x, z) in new[] { (-0.5f, 0.7f), (0.5f, 0.7f), (-0.5f, -0.7f), (0.5f, -0.7f) })
+            {
+                var w = new GameObject("Wheel");
+                w.transform.SetParent(t.transform, false);
+                w.transform.localPosition = new Vector3(x, 0.4f, z);
+                var wc = w.AddComponent<WheelCollider>();
+                wc.radius = 0.3f;
+                wc.suspensionDistance = 0.2f;
+                wc.suspensionSpring = new JointSpring { spring = 100000f, damper = 10000f, targetPosition = 0.5f };
+                wc.motorTorque = 150f;
+                if (z > 0) wc.steerAngle = 20f;
+                wheels.Add(wc);
+            }
+        }
+        for (int i = 0; i < 100; i++) rt.Frame(1f / 50f);
+        return Measure(rt, samples);
+    }
+}
