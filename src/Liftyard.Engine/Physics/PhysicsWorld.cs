@@ -64,6 +64,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         public bool Moving;               // scenery moved by code, simulated as kinematic
         public Vector3 TargetPos; public Quaternion TargetRot = Quaternion.Identity; public bool HasTarget;
         public Vector3 LoadForce, LoadTorque; // what moving parts carry, handed to the parent
+        public Vector3 WrittenLocalPos; public Quaternion WrittenLocalRot; public bool Written;
+        public bool Carried;                  // moved this step only because an object above it moved
         public Transform Transform => Body?.transform ?? Colliders[0].C.transform;
     }
 
@@ -435,6 +437,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         b.J.Orientation = rot;
         b.J.Position = t.position + rot.Rotate(b.Com);
         b.SyncedVersion = t.version;
+        b.WrittenLocalPos = t.localPosition; b.WrittenLocalRot = t.localRotation; b.Written = true;
     }
 
     internal void MassChanged(Rigidbody rb) { if (rb.rec != null) rb.rec.ShapesDirty = true; }
@@ -549,7 +552,22 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 SetKinematicMotion(j, v, w);
                 continue;
             }
-            if (movedByCode) { PlaceBody(b); j.SetActivationState(true); }
+            if (movedByCode)
+            {
+                // a body under a moving parent (a pallet coupled to a fork) follows it exactly
+                bool carried = b.Written && t.parent != null && t.localPosition == b.WrittenLocalPos && t.localRotation == b.WrittenLocalRot;
+                Vector3 oldPos = j.Position; Quaternion oldRot = j.Orientation;
+                PlaceBody(b);
+                j.SetActivationState(true);
+                if (carried)
+                {
+                    b.Carried = true;
+                    j.Velocity = ((Vector3)j.Position - oldPos) / dt;
+                    j.AngularVelocity = AngularVelocityBetween(oldRot, j.Orientation, dt);
+                    j.AffectedByGravity = false;
+                    continue;
+                }
+            }
             if (rb.sleepRequested) { rb.sleepRequested = false; j.SetActivationState(false); }
             if (rb.wakeRequested) { rb.wakeRequested = false; j.SetActivationState(true); }
             float lin = rb.drag * dt / (1f + rb.drag * dt), ang = rb.angularDrag * dt / (1f + rb.angularDrag * dt);
@@ -642,11 +660,20 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 SettleChildren(b);
                 continue;
             }
+            if (b.Carried)
+            {
+                // the transform stays where its parent puts it; the body keeps the carrying velocity
+                b.Carried = false;
+                j.AffectedByGravity = b.Body.useGravity;
+                PlaceBody(b);
+                continue;
+            }
             if (!j.IsActive && t.version == b.SyncedVersion) continue;
             Quaternion rot = j.Orientation;
             Vector3 p = (Vector3)j.Position - rot.Rotate(b.Com);
             t.SetPositionAndRotation(p, rot);
             b.SyncedVersion = t.version;
+            b.WrittenLocalPos = t.localPosition; b.WrittenLocalRot = t.localRotation; b.Written = true;
             SettleChildren(b);
         }
     }

@@ -132,3 +132,37 @@ public class MovingPartTests
         Assert.True(rear < rearBefore - 2000f, $"rear axle unloads ({rearBefore:F0} → {rear:F0} N)");
     }
 }
+
+public class CoupledBodyTests
+{
+    [Fact]
+    public void Pallet_made_a_child_of_a_moving_fork_follows_it_exactly_and_drops_free_when_released()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        Build.Ground();
+        var fork = new GameObject("Fork");
+        fork.transform.position = new Vector3(0, 1f, 0);
+        var fc = fork.AddComponent<BoxCollider>();
+        fc.size = new Vector3(1f, 0.05f, 1.2f);
+        var (pallet, rb) = Build.Box("Pallet1", new Vector3(0, 1.11f, 0), new Vector3(1.2f, 0.15f, 1f), 25f);
+        rt.RunSeconds(1f);
+        pallet.transform.SetParent(fork.transform, true);
+        rt.RunFrames(1, 1f / 50f);
+        var local = pallet.transform.localPosition;
+        for (int i = 0; i < 100; i++)
+        {
+            // sideways shift and a quarter turn, as a turret head does
+            fork.transform.position += new Vector3(0.6f / 50f, 0, 0);
+            fork.transform.rotation = Quat.Euler(0, (i + 1) * 0.9f, 0);
+            rt.RunFrames(1, 1f / 50f);
+            Assert.True(Vector3.Distance(pallet.transform.localPosition, local) < 0.002f, $"step {i}: {pallet.transform.localPosition} vs {local}");
+        }
+        Assert.InRange(pallet.transform.eulerAngles.Y, 89f, 91f);
+        pallet.transform.SetParent(null, true);
+        fork.SetActive(false);
+        rt.RunSeconds(1.5f);
+        Assert.InRange(pallet.transform.position.Y, 0.05f, 0.1f);
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+}
