@@ -110,11 +110,12 @@ public sealed class DesktopHost : IDisposable
         for (int n = 0; !ShouldClose && (maxFrames < 0 || n < maxFrames); n++) Step();
     }
 
-    /// <summary>The cap: <see cref="Application.targetFrameRate"/> when positive, otherwise 60 frames a second
-    /// unless the display's vertical sync paces the loop.</summary>
+    /// <summary>The cap: <see cref="Application.targetFrameRate"/> when positive; 0 runs as fast as it can; the
+    /// default (-1) is 60 frames a second unless the display's vertical sync paces the loop.</summary>
     void ApplyFrameCap()
     {
-        int want = Engine.App.targetFrameRate > 0 ? Engine.App.targetFrameRate : (Engine.GetSystem<RenderWorld>().Quality.vSyncCount > 0 ? 0 : 60);
+        int t = Engine.App.targetFrameRate;
+        int want = t > 0 ? t : t == 0 ? 0 : (Engine.GetSystem<RenderWorld>().Quality.vSyncCount > 0 ? 0 : 60);
         if (want == appliedCap) return;
         appliedCap = want;
         SetTargetFPS(want);

@@ -114,6 +114,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
 
     static int Loc(Rl.Shader s, string name) => GetShaderLocation(s, name);
 
+    // uniforms through pointers: the generic setters of the binding allocate on every call
+    static void UI(Rl.Shader s, int loc, int v) => SetShaderValue(s, loc, &v, Rl.ShaderUniformDataType.Int);
+    static void UF(Rl.Shader s, int loc, float v) => SetShaderValue(s, loc, &v, Rl.ShaderUniformDataType.Float);
+    static void U3(Rl.Shader s, int loc, Vector3 v) => SetShaderValue(s, loc, &v, Rl.ShaderUniformDataType.Vec3);
+    static void U4(Rl.Shader s, int loc, Vector4 v) => SetShaderValue(s, loc, &v, Rl.ShaderUniformDataType.Vec4);
+
     void DiscoverOverlays()
     {
         // overlays written anywhere in this assembly appear without being listed here
@@ -297,42 +303,42 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
         {
             Matrix4x4.Invert(vp, out var inv);
             SetShaderValueMatrix(sky, sInvVP, Matrix4x4.Transpose(inv));
-            SetShaderValue(sky, sViewPos, camPos, Rl.ShaderUniformDataType.Vec3);
-            SetShaderValue(sky, sTop, V3(settings.skyTopColor), Rl.ShaderUniformDataType.Vec3);
-            SetShaderValue(sky, sHorizon, V3(settings.skyHorizonColor), Rl.ShaderUniformDataType.Vec3);
-            SetShaderValue(sky, sGround, V3(settings.skyGroundColor), Rl.ShaderUniformDataType.Vec3);
-            SetShaderValue(sky, sSunDir, sunDir, Rl.ShaderUniformDataType.Vec3);
-            SetShaderValue(sky, sSunColor, sunCol, Rl.ShaderUniformDataType.Vec3);
-            SetShaderValue(sky, sFog, fog, Rl.ShaderUniformDataType.Vec3);
-            SetShaderValue(sky, sFogColor, fogCol, Rl.ShaderUniformDataType.Vec3);
+            U3(sky, sViewPos, camPos);
+            U3(sky, sTop, V3(settings.skyTopColor));
+            U3(sky, sHorizon, V3(settings.skyHorizonColor));
+            U3(sky, sGround, V3(settings.skyGroundColor));
+            U3(sky, sSunDir, sunDir);
+            U3(sky, sSunColor, sunCol);
+            U3(sky, sFog, fog);
+            U3(sky, sFogColor, fogCol);
             Rlgl.DisableDepthMask();
             DrawMesh(skyQuad, skyMat, Matrix4x4.Identity);
             Rlgl.EnableDepthMask();
         }
 
         SetShaderValueMatrix(lit, uLightVP, Matrix4x4.Transpose(lightVP));
-        SetShaderValue(lit, uSunDir, sunDir, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(lit, uSunColor, sunCol, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(lit, uAmbient, V3(settings.ambientLight) * settings.ambientIntensity, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(lit, uSkyColor, Vector3.Lerp(V3(settings.skyTopColor), Vector3.One, 0.5f), Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(lit, uGroundColor, Vector3.Lerp(V3(settings.skyGroundColor), Vector3.One, 0.3f), Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(lit, uViewPos, camPos, Rl.ShaderUniformDataType.Vec3);
+        U3(lit, uSunDir, sunDir);
+        U3(lit, uSunColor, sunCol);
+        U3(lit, uAmbient, V3(settings.ambientLight) * settings.ambientIntensity);
+        U3(lit, uSkyColor, Vector3.Lerp(V3(settings.skyTopColor), Vector3.One, 0.5f));
+        U3(lit, uGroundColor, Vector3.Lerp(V3(settings.skyGroundColor), Vector3.One, 0.3f));
+        U3(lit, uViewPos, camPos);
         int shadowMode = !shadowThisCamera ? 0 : (sun!.shadows == LightShadows.Soft && q.softShadows ? 2 : 1);
-        SetShaderValue(lit, uShadowMode, shadowMode, Rl.ShaderUniformDataType.Int);
-        SetShaderValue(lit, uPcf, shadowMode == 2 ? (q.shadowResolution >= 2048 ? 2 : 1) : 0, Rl.ShaderUniformDataType.Int);
-        SetShaderValue(lit, uTexel, 1f / Math.Max(1, shadowMapSize), Rl.ShaderUniformDataType.Float);
-        SetShaderValue(lit, uStrength, sun?.shadowStrength ?? 1f, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(lit, uBias, shadowBiasDepth, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(lit, uShadowDist, q.shadowDistance, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(lit, uFog, fog, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(lit, uFogColor, fogCol, Rl.ShaderUniformDataType.Vec3);
+        UI(lit, uShadowMode, shadowMode);
+        UI(lit, uPcf, shadowMode == 2 ? (q.shadowResolution >= 2048 ? 2 : 1) : 0);
+        UF(lit, uTexel, 1f / Math.Max(1, shadowMapSize));
+        UF(lit, uStrength, sun?.shadowStrength ?? 1f);
+        UF(lit, uBias, shadowBiasDepth);
+        UF(lit, uShadowDist, q.shadowDistance);
+        U3(lit, uFog, fog);
+        U3(lit, uFogColor, fogCol);
         int points = PickPointLights(world, camPos, q.pixelLightCount);
-        SetShaderValue(lit, uPointCount, points, Rl.ShaderUniformDataType.Int);
+        UI(lit, uPointCount, points);
         if (points > 0)
         {
-            SetShaderValueV(lit, uPointPos, pointPos, Rl.ShaderUniformDataType.Vec3, points);
-            SetShaderValueV(lit, uPointColor, pointColor, Rl.ShaderUniformDataType.Vec3, points);
-            SetShaderValueV(lit, uPointRange, pointRange, Rl.ShaderUniformDataType.Float, points);
+            fixed (Vector3* pp = pointPos) SetShaderValueV(lit, uPointPos, pp, Rl.ShaderUniformDataType.Vec3, points);
+            fixed (Vector3* pc = pointColor) SetShaderValueV(lit, uPointColor, pc, Rl.ShaderUniformDataType.Vec3, points);
+            fixed (float* pr = pointRange) SetShaderValueV(lit, uPointRange, pr, Rl.ShaderUniformDataType.Float, points);
         }
         litMat.Maps[2].Texture = shadowThisCamera ? new Rl.Texture2D { Id = shadowMap.Depth.Id, Width = shadowMapSize, Height = shadowMapSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayscale } : white;
 
@@ -367,14 +373,14 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
             litMat.Maps[0].Texture = m.mainTexture is { } tex ? gpu.Get(tex) : white;
             bool emit = m.emissionEnabled;
             var e = m.emissionColor;
-            SetShaderValue(lit, uEmission, new Vector4(e.r, e.g, e.b, emit ? 1 : 0), Rl.ShaderUniformDataType.Vec4);
+            U4(lit, uEmission, new Vector4(e.r, e.g, e.b, emit ? 1 : 0));
             var em = m.emissionMap;
             litMat.Maps[1].Texture = em != null ? gpu.Get(em) : white;
-            SetShaderValue(lit, uEmissionMapOn, em != null ? 1 : 0, Rl.ShaderUniformDataType.Int);
-            SetShaderValue(lit, uGloss, Mathf.Clamp01(m.smoothness), Rl.ShaderUniformDataType.Float);
-            SetShaderValue(lit, uUv, new Vector4(m.mainTextureScale, m.mainTextureOffset.X, m.mainTextureOffset.Y), Rl.ShaderUniformDataType.Vec4);
+            UI(lit, uEmissionMapOn, em != null ? 1 : 0);
+            UF(lit, uGloss, Mathf.Clamp01(m.smoothness));
+            U4(lit, uUv, new Vector4(m.mainTextureScale, m.mainTextureOffset.X, m.mainTextureOffset.Y));
         }
-        SetShaderValue(lit, uReceive, it.receiveShadows ? 1 : 0, Rl.ShaderUniformDataType.Int);
+        UI(lit, uReceive, it.receiveShadows ? 1 : 0);
         DrawMesh(gpu.Get(it.mesh), litMat, Matrix4x4.Transpose(it.world));
         DrawCallsLastFrame++;
     }
@@ -450,8 +456,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
     {
         max = Math.Min(max, Shaders.MaxPointLights);
         int n = 0;
-        foreach (var l in world.Lights)
+        var lights = world.Lights;
+        for (int li = 0; li < lights.Count; li++)
         {
+            var l = lights[li];
             if (l.type == LightType.Directional || !l.isActiveAndEnabled || l.intensity <= 0) continue;
             var p = l.transform.position;
             // nearest lamps first: keep the best few without sorting a list

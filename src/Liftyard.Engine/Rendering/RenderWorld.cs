@@ -87,8 +87,8 @@ public sealed class RenderWorld : IEngineSystem
         get
         {
             Light? best = null;
-            foreach (var l in lights)
-                if (l.type == LightType.Directional && (best == null || l.intensity > best.intensity)) best = l;
+            for (int i = 0; i < lights.Count; i++)
+                if (lights[i] is var l && l.type == LightType.Directional && (best == null || l.intensity > best.intensity)) best = l;
             return best;
         }
     }

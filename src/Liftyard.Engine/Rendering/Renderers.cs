@@ -78,8 +78,9 @@ public sealed class MeshRenderer : Component
     /// <summary>The mesh to draw (no allocation: a short scan of the object's components).</summary>
     public Mesh? FastMesh()
     {
-        foreach (var c in gameObject.Components)
-            if (c is MeshFilter f && !f.isDestroyed) return f.sharedMesh ?? meshData;
+        var list = gameObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MeshFilter f && !f.isDestroyed) return f.sharedMesh ?? meshData;
         return meshData;
     }
 }
