@@ -287,6 +287,13 @@ internal sealed class ValueReader
 
     static object EnumValue(YamlNode node, Type t, ReadContext ctx, string what)
     {
+        if (node is YamlSequenceNode flags && t.IsDefined(typeof(FlagsAttribute), false))
+        {
+            // [FreezeRotationX, FreezeRotationZ]: the flags together
+            ulong bits = 0;
+            foreach (var item in flags.Children) bits |= Convert.ToUInt64(EnumValue(item, t, ctx, what), Inv);
+            return Enum.ToObject(t, bits);
+        }
         var s = Text(node, ctx, what, t);
         bool numeric = s.Length > 0 && (char.IsDigit(s[0]) || s[0] == '-');
         if (!numeric && Enum.TryParse(t, s, ignoreCase: false, out var v) && v != null

@@ -5,6 +5,9 @@ namespace Liftyard.Engine.Tests.Scenes;
 
 public enum CrateSize { Small, Medium, Large }
 
+[Flags]
+public enum CrateMarks { None = 0, Fragile = 1, Heavy = 2, Wet = 4 }
+
 [Serializable]
 public sealed class CrateLevel
 {
@@ -26,6 +29,8 @@ public sealed class FixtureCrate : Component
     public bool open;
     public string label = "none";
     public CrateSize size = CrateSize.Medium;
+    public CrateMarks marks;
+    public CrateMarks[] markList = Array.Empty<CrateMarks>();
     public Vector2 tile;
     public Vector3 offset;
     public Vector4 corners;

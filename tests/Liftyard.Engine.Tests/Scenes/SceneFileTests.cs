@@ -75,6 +75,8 @@ public class SceneFileTests
                       open: true
                       label: "Fragile: glass"
                       size: Large
+                      marks: [Fragile, Wet]
+                      markList: ["Heavy, Wet", None]
                       tile: [1, 2]
                       offset: [0.5, -1, 3]
                       corners: [1, 2, 3, 4]
@@ -103,6 +105,8 @@ public class SceneFileTests
         Assert.True(c.open);
         Assert.Equal("Fragile: glass", c.label);
         Assert.Equal(CrateSize.Large, c.size);
+        Assert.Equal(CrateMarks.Fragile | CrateMarks.Wet, c.marks);
+        Assert.Equal(new[] { CrateMarks.Heavy | CrateMarks.Wet, CrateMarks.None }, c.markList);
         Assert.Equal(new Vector2(1, 2), c.tile);
         Assert.Equal(new Vector3(0.5f, -1, 3), c.offset);
         Assert.Equal(new Vector4(1, 2, 3, 4), c.corners);
