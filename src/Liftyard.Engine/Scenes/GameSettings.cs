@@ -155,10 +155,20 @@ public sealed class GameSettings
     public IEnumerable<string> KeyMapLines()
     {
         foreach (var kv in AxisKeys)
-            yield return $"{kv.Key}: {string.Join("/", kv.Value.neg)} and {string.Join("/", kv.Value.pos)}";
-        foreach (var kv in ButtonKeys) yield return $"{kv.Key}: {string.Join("/", kv.Value)}";
-        if (EngineKeys.Length > 0) yield return $"Engine: {string.Join("/", EngineKeys)}";
+            yield return $"{kv.Key}: {Keys(kv.Value.neg)} and {Keys(kv.Value.pos)}";
+        foreach (var kv in ButtonKeys) yield return $"{kv.Key}: {Keys(kv.Value)}";
+        if (EngineKeys.Length > 0) yield return $"Engine: {Keys(EngineKeys)}";
         if (TiltLeftKeys.Length + TiltRightKeys.Length > 0)
-            yield return $"Tilt: {string.Join("/", TiltLeftKeys)} and {string.Join("/", TiltRightKeys)}";
+            yield return $"Tilt: {Keys(TiltLeftKeys)} and {Keys(TiltRightKeys)}";
     }
+
+    static readonly string[] PadNames = { "pad A", "pad B", "pad X", "pad Y", "pad LB", "pad RB", "pad Back", "pad Start", "pad L-stick", "pad R-stick" };
+
+    static string Keys(KeyCode[] keys) => string.Join(" / ", keys.Select(KeyName));
+
+    /// <summary>A key as the help shows it: "R", "PageUp", "pad RB".</summary>
+    public static string KeyName(KeyCode k)
+        => k is >= KeyCode.JoystickButton0 and <= KeyCode.JoystickButton9 ? PadNames[k - KeyCode.JoystickButton0]
+         : k is >= KeyCode.Alpha0 and <= KeyCode.Alpha9 ? ((char)('0' + (k - KeyCode.Alpha0))).ToString()
+         : k.ToString();
 }

@@ -31,7 +31,8 @@ public class GameSettingsTests
         rt.Input.SetKey(settings.TiltRightKeys[0], true);
         rt.RunFrames(1);
         Assert.Equal(settings.TiltAmount, settings.TiltFromKeys(rt.Input));
-        Assert.Contains(settings.KeyMapLines(), l => l.StartsWith("Up: R", StringComparison.Ordinal));
+        Assert.Contains("Up: R / PageUp / pad RB", settings.KeyMapLines());
+        Assert.Contains("Horizontal: LeftArrow / A and RightArrow / D", settings.KeyMapLines());
     }
 
     [Fact]
