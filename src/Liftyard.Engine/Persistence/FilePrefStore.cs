@@ -210,13 +210,14 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
             log($"Store: cannot create {Folder} ({e.Message}); changes of this session are kept in memory only");
             return;
         }
+        bool lockedOut = false;
         try { lockHandle = File.OpenHandle(Path.Combine(Folder, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { IsReadOnly = true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { IsReadOnly = lockedOut = true; }
 
         bool damaged = LoadWithRetries(out int lastIndex, out long lastLogLength, out int logCount);
         if (IsReadOnly)
         {
-            log($"Store: {Folder} is in use by another game (or cannot be written); this one starts from a read-only copy of {values.Count} keys and keeps its changes for this session only");
+            if (lockedOut) log($"Store: {Folder} is in use by another game (or its lock cannot be taken); this one starts from a read-only copy of {values.Count} keys and keeps its changes for this session only");
             return;
         }
         TryDelete(Path.Combine(Folder, SnapshotName + ".tmp"));
@@ -251,14 +252,34 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
     {
         for (int attempt = 0; ; attempt++)
         {
-            try { return Load(out lastIndex, out lastLogLength, out logCount); }
-            // A read-only reader may race the owner's compaction, which renames and deletes files.
-            catch (Exception e) when (IsReadOnly && attempt < 5 && e is FileNotFoundException or DirectoryNotFoundException)
+            loadReport.Clear();
+            try
             {
-                Thread.Sleep(5);
+                bool damaged = Load(out lastIndex, out lastLogLength, out logCount);
+                // A read-only reader can catch the owner between two steps of a snapshot fold; a second look
+                // usually finds the files whole.
+                if (damaged && IsReadOnly && attempt < ReadOnlyAttempts) { Thread.Sleep(2); continue; }
+                foreach (var line in loadReport) log(line);
+                return damaged;
+            }
+            catch (Exception e) when (IsReadOnly && attempt < ReadOnlyAttempts && e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                Thread.Sleep(2);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Files that cannot be read are never overwritten: this session runs on an empty store in memory.
+                values.Clear();
+                lastIndex = 0; lastLogLength = 0; logCount = 0;
+                if (!IsReadOnly) log($"Store: cannot read {Folder} ({e.Message}); this session starts without saved values and keeps its changes in memory only");
+                IsReadOnly = true;
+                return false;
             }
         }
     }
+
+    readonly List<string> loadReport = new();
+    const int ReadOnlyAttempts = 50;
 
     /// <summary>Reads the snapshot and the logs into memory. Returns true when anything was damaged.</summary>
     bool Load(out int lastIndex, out long lastLogLength, out int logCount)
@@ -329,7 +350,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         {
             damaged = true;
             int skipped = logs.Count - logs.FindIndex(l => l.path == gapAt);
-            log($"Store: {skipped} log file(s) from {Path.GetFileName(gapAt)} on were dropped: writes before them are missing, so keeping later ones would mix old and new values");
+            loadReport.Add($"Store: {skipped} log file(s) from {Path.GetFileName(gapAt)} on were dropped: writes before them are missing, so keeping later ones would mix old and new values");
         }
         values.Clear();
         foreach (var (k, v) in state) values[k] = v;
@@ -339,7 +360,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
 
     void ReportDamage(string path, byte[] bytes, string problem, int kept, int droppedBytes)
     {
-        log($"Store: {Path.GetFileName(path)} is damaged ({problem}); kept the {kept} records before the damage and dropped the last {droppedBytes} bytes");
+        loadReport.Add($"Store: {Path.GetFileName(path)} is damaged ({problem}); kept the {kept} records before the damage and dropped the last {droppedBytes} bytes");
         if (IsReadOnly) return;
         // One copy of the latest damaged file, for anyone who wants to look at it.
         try { File.WriteAllBytes(Path.Combine(Folder, DamagedCopyName), bytes); }

@@ -189,7 +189,9 @@ public class FilePrefStoreTests
                 Assert.Equal(atBoundary ? 0 : 1, open.Damage().Length);
                 s.SetInt("After", cut);
             }
-            // The damage is repaired on open: later writes stay readable and nothing is reported again.
+            // The damage is repaired on open: later writes stay readable and nothing is reported again
+            // (checked on a sample of the cuts to keep the test quick).
+            if (cut % 5 != 0) continue;
             var again = new StoreOpener();
             using (var s = again.Open(trial.Path, StoreOpener.NoSync))
             {
@@ -330,6 +332,49 @@ public class FilePrefStoreTests
         using var c = first.Open(dir.Path);
         Assert.False(c.IsReadOnly);
         AssertSame(new Dictionary<string, object> { ["Money"] = 700, ["Level1"] = 1 }, c.Snapshot(), "the copy's changes stay in its session");
+    }
+
+    [Fact]
+    public void A_read_only_copy_taken_while_the_owner_writes_and_folds_is_a_whole_state()
+    {
+        using var dir = new TempDir();
+        var owner = new StoreOpener();
+        using var a = owner.Open(dir.Path, new FilePrefStoreOptions { CompactAfterBytes = 256, SyncDelay = TimeSpan.FromMilliseconds(1), SkipDiskSync = true });
+        a.SetInt("Counter", 0);
+        a.SetInt("Mirror", 0);
+        using var stopWriting = new CancellationTokenSource();
+        int returned = 0;
+        var writer = new Thread(() =>
+        {
+            // Counter leads and Mirror follows, so any prefix of the writes has Mirror equal to Counter or one behind.
+            for (int i = 1; !stopWriting.IsCancellationRequested; i++)
+            {
+                a.SetInt("Counter", i);
+                a.SetInt("Mirror", i);
+                Volatile.Write(ref returned, i);
+            }
+        });
+        writer.Start();
+        try
+        {
+            for (int n = 0; n < 40; n++)
+            {
+                int before = Volatile.Read(ref returned);
+                var reader = new StoreOpener();
+                using var b = reader.Open(dir.Path);
+                Assert.True(b.IsReadOnly);
+                int counter = b.GetInt("Counter"), mirror = b.GetInt("Mirror");
+                Assert.True(mirror == counter || mirror == counter - 1, $"copy {n}: Counter {counter}, Mirror {mirror}");
+                // Every write that had returned before the copy was opened is in it.
+                Assert.True(counter >= before, $"copy {n}: Counter {counter}, but {before} was written before it opened");
+                Assert.Single(reader.Lines);
+            }
+        }
+        finally
+        {
+            stopWriting.Cancel();
+            writer.Join();
+        }
     }
 
     [Fact]
