@@ -22,22 +22,22 @@ public sealed class PhysicsBench : IBenchmark
         sb.AppendLine("after four seconds (asleep). Trucks: 3 t on four ray-cast wheels, each driving its own circle under motor torque.");
         sb.AppendLine("Growth is the cost ratio to the row above.");
         sb.AppendLine();
-        sb.AppendLine("| scene | bodies | median ms | p10 | p90 | growth |");
-        sb.AppendLine("|---|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| scene | bodies | asleep | median ms | p10 | p90 | growth |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|");
 
         double prev = double.NaN;
         foreach (int n in new[] { 10, 100, 1000 })
         {
-            var (settle, rest) = Pallets(n, samples);
-            sb.AppendLine(Row($"{n} pallets, settling", n, settle, double.NaN));
-            sb.AppendLine(Row($"{n} pallets, at rest", n, rest, prev));
+            var (settle, rest, asleep) = Pallets(n, samples);
+            sb.AppendLine(Row($"{n} pallets, settling", n, "", settle, double.NaN));
+            sb.AppendLine(Row($"{n} pallets, at rest", n, asleep.ToString(), rest, prev));
             prev = rest.median;
         }
         prev = double.NaN;
         foreach (int n in new[] { 1, 10, 50 })
         {
             var s = Trucks(n, samples);
-            sb.AppendLine(Row($"{n} trucks driving", n, s, prev));
+            sb.AppendLine(Row($"{n} trucks driving", n, "0", s, prev));
             prev = s.median;
         }
         sb.AppendLine();
@@ -45,8 +45,8 @@ public sealed class PhysicsBench : IBenchmark
         return sb.ToString();
     }
 
-    static string Row(string name, int bodies, (double median, double p10, double p90) s, double prev)
-        => $"| {name} | {bodies} | {s.median:F3} | {s.p10:F3} | {s.p90:F3} | {(double.IsNaN(prev) ? "" : $"{s.median / prev:F1}x")} |";
+    static string Row(string name, int bodies, string asleep, (double median, double p10, double p90) s, double prev)
+        => $"| {name} | {bodies} | {asleep} | {s.median:F3} | {s.p10:F3} | {s.p90:F3} | {(double.IsNaN(prev) ? "" : $"{s.median / prev:F1}x")} |";
 
     static (double median, double p10, double p90) Measure(Runtime rt, int steps)
     {
@@ -61,7 +61,7 @@ public sealed class PhysicsBench : IBenchmark
         return BenchContext.Stats(times);
     }
 
-    static ((double median, double p10, double p90) settle, (double median, double p10, double p90) rest) Pallets(int n, int samples)
+    static ((double median, double p10, double p90) settle, (double median, double p10, double p90) rest, int asleep) Pallets(int n, int samples)
     {
         using var rt = new Runtime();
         rt.NewScene("PalletBench");
@@ -73,6 +73,7 @@ public sealed class PhysicsBench : IBenchmark
         fz.isTrigger = true;
         fz.size = new Vector3(20, 2, 20);
         finish.transform.position = new Vector3(0, 1, 0);
+        var bodies = new List<Rigidbody>();
         int stacks = (n + 3) / 4, side = (int)Math.Ceiling(Math.Sqrt(stacks));
         for (int i = 0; i < n; i++)
         {
@@ -83,6 +84,7 @@ public sealed class PhysicsBench : IBenchmark
             p.AddComponent<BoxCollider>().size = new Vector3(1.2f, 0.15f, 1.0f);
             var rb = p.AddComponent<Rigidbody>();
             rb.mass = 25f;
+            bodies.Add(rb);
             foreach (var x in new[] { -0.5f, 0f, 0.5f })
             {
                 var d = new GameObject("Detector");
@@ -97,7 +99,8 @@ public sealed class PhysicsBench : IBenchmark
         var settle = Measure(rt, 50);
         for (int i = 0; i < 200; i++) rt.Frame(1f / 50f);
         var rest = Measure(rt, samples);
-        return (settle, rest);
+        int asleep = bodies.Count(b => b.IsSleeping());
+        return (settle, rest, asleep);
     }
 
     static (double median, double p10, double p90) Trucks(int n, int samples)

@@ -21,7 +21,7 @@ public abstract class Collider : Component
     {
         get
         {
-            if (rec != null) return rec.Body;
+            if (rec?.Owner != null && transform.version == rec.LastVersion) return rec.Body;
             return HasOwner ? PhysicsWorld.FindBodyFor(this) : null;
         }
     }
@@ -32,7 +32,11 @@ public abstract class Collider : Component
         get
         {
             var w = Runtime.CurrentOrNull?.FindSystem<PhysicsWorld>();
-            if (w != null && rec != null) return w.BoundsOf(rec);
+            if (w != null && rec != null)
+            {
+                if (rec.Shapes.Length == 0) w.Flush();
+                return w.BoundsOf(rec);
+            }
             var c = transform.TransformPoint(LocalCenter);
             return new Bounds(c, Vector3.Zero);
         }

@@ -29,12 +29,15 @@ public sealed partial class PhysicsWorld
         var dir = Vector3.Normalize(direction);
         DynamicTree.RayCastFilterPre pre = p => Accept(RecOf(p), layerMask, triggers, skipBody);
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? world.DynamicTree.RayCast(origin, dir, pre, null, out var proxy, out var normal, out var lambda)
-            : world.DynamicTree.RayCast(origin, dir, maxDistance, pre, null, out proxy, out normal, out lambda);
+            ? world.DynamicTree.RayCast(origin, dir, pre, OutsideStart, out var proxy, out var normal, out var lambda)
+            : world.DynamicTree.RayCast(origin, dir, maxDistance, pre, OutsideStart, out proxy, out normal, out lambda);
         if (!found || proxy == null) return false;
         hit = new RaycastHit { point = origin + dir * lambda, normal = normal, distance = lambda, collider = RecOf(proxy)!.C };
         return true;
     }
+
+    // a ray that starts inside a shape does not hit that shape (a walker's ground probe from inside its capsule)
+    static readonly DynamicTree.RayCastFilterPost OutsideStart = r => r.Lambda > 1e-5f;
 
     internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
@@ -49,7 +52,7 @@ public sealed partial class PhysicsWorld
         {
             var r = RecOf(p);
             if (!Accept(r, layerMask, triggers, null) || p is not RigidBodyShape s) continue;
-            if (!s.RayCast(o, d, out var n, out var lambda) || lambda > maxDistance || lambda < 0f) continue;
+            if (!s.RayCast(o, d, out var n, out var lambda) || lambda > maxDistance || lambda <= 1e-5f) continue;
             if (best.TryGetValue(r!.C, out var prev) && prev.distance <= lambda) continue;
             best[r.C] = new RaycastHit { point = origin + dir * lambda, normal = n, distance = lambda, collider = r.C };
         }

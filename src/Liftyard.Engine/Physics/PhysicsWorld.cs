@@ -546,10 +546,16 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 var targetCom = pos + rot.Rotate(b.Com);
                 Vector3 cur = j.Position;
                 Quaternion curRot = j.Orientation;
-                var v = (targetCom - cur) / dt;
-                var w = AngularVelocityBetween(curRot, rot, dt);
                 b.TargetPos = targetCom; b.TargetRot = rot; b.HasTarget = true;
-                SetKinematicMotion(j, v, w);
+                if (IsJump(cur, curRot, targetCom, rot))
+                {
+                    // placed somewhere else by code: arrive there without sweeping through the scene
+                    j.Position = targetCom; j.Orientation = rot;
+                    SetKinematicMotion(j, Vector3.Zero, Vector3.Zero);
+                    j.SetActivationState(true);
+                    continue;
+                }
+                SetKinematicMotion(j, (targetCom - cur) / dt, AngularVelocityBetween(curRot, rot, dt));
                 continue;
             }
             if (movedByCode)
@@ -619,6 +625,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
         float max = b.Body!.maxAngularVelocity;
         if (w.LengthSquared() > max * max) b.J.AngularVelocity = w * (max / w.Length());
     }
+
+    /// <summary>A move too far for one step of real motion is a placement, not a drive.</summary>
+    static bool IsJump(Vector3 from, Quaternion fromRot, Vector3 to, Quaternion toRot)
+        => Vector3.DistanceSquared(from, to) > 1f || MathF.Abs(Quaternion.Dot(fromRot, toRot)) < 0.92f; // 1 m or about 45°
 
     /// <summary>Gives a kinematic body its motion for the step; one that stands still may rest, and lets what it carries sleep.</summary>
     static void SetKinematicMotion(RigidBody j, Vector3 v, Vector3 w)
@@ -699,6 +709,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
             var targetPos = parentOrigin + parentRot.Rotate(r.RelPos);
             var targetRot = Quaternion.Normalize(parentRot * r.RelRot);
             var j = p.J;
+            if (IsJump(j.Position, j.Orientation, targetPos, targetRot))
+            {
+                j.Position = targetPos; j.Orientation = targetRot;
+                SetKinematicMotion(j, Vector3.Zero, Vector3.Zero);
+                continue;
+            }
             var v = (targetPos - (Vector3)j.Position) / dt;
             var w = AngularVelocityBetween(j.Orientation, targetRot, dt);
             SetKinematicMotion(j, v, w);
@@ -761,6 +777,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
             // scenery moved by code is simulated as a kinematic body from now on, so it pushes and carries
             if (!s.Moving) { s.Moving = true; s.J.MotionType = MotionType.Kinematic; }
             s.TargetPos = t.position; s.TargetRot = t.rotation; s.HasTarget = true;
+            if (IsJump(s.J.Position, s.J.Orientation, s.TargetPos, s.TargetRot))
+            {
+                s.J.Position = s.TargetPos; s.J.Orientation = s.TargetRot;
+                SetKinematicMotion(s.J, Vector3.Zero, Vector3.Zero);
+                WakeTouching(s);
+                s.SyncedVersion = t.version;
+                continue;
+            }
             SetKinematicMotion(s.J, (s.TargetPos - (Vector3)s.J.Position) / dt, AngularVelocityBetween(s.J.Orientation, s.TargetRot, dt));
             WakeTouching(s);
             s.SyncedVersion = t.version;

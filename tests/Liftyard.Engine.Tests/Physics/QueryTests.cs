@@ -74,3 +74,75 @@ public class QueryTests
         Assert.Equal("Hull", hit.collider!.gameObject.name);
     }
 }
+
+public class QueryEdgeTests
+{
+    [Fact]
+    public void A_ray_that_starts_inside_a_collider_does_not_hit_it()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        Build.Ground();
+        var walker = new GameObject("FPS");
+        walker.transform.position = new Vector3(0, 0.9f, 0);
+        var cap = walker.AddComponent<CapsuleCollider>();
+        cap.height = 1.8f; cap.radius = 0.3f;
+        walker.AddComponent<Rigidbody>().freezeRotation = true;
+        rt.RunSeconds(0.5f);
+        // a short ground probe from the walker's centre finds nothing: its own capsule is not ground
+        Assert.False(Physics.Raycast(walker.transform.position, Vector3.UnitY * -1f, 0.3f));
+        Assert.True(Physics.Raycast(walker.transform.position, -Vector3.UnitY, out var hit, 2f));
+        Assert.Equal("Floor", hit.collider!.gameObject.name);
+        Assert.InRange(walker.transform.position.Y, 0.88f, 0.92f);
+        Assert.InRange(Vec.Angle(walker.transform.up, Vector3.UnitY), 0f, 0.5f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_placed_far_away_by_code_jumps_there_without_flinging_what_it_touched()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        Build.Ground();
+        var (truck, tb) = Build.Box("Truck", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 3), 3000f);
+        tb.isKinematic = true;
+        var (crate, cb) = Build.Box("Crate", new Vector3(0, 1.5f, 0), Vector3.One, 20f);
+        rt.RunSeconds(1f);
+        truck.transform.position = new Vector3(30, 0.5f, 0); // level set-up places the vehicle
+        rt.RunFrames(1, 1f / 50f);
+        Assert.True(cb.velocity.Length() < 1f, $"crate flung at {cb.velocity.Length():F1} m/s");
+        rt.RunSeconds(1f);
+        Assert.InRange(crate.transform.position.Y, 0.45f, 0.55f);
+        Assert.InRange(crate.transform.position.X, -0.1f, 0.1f);
+    }
+}
+
+public class ColliderInfoTests
+{
+    [Fact]
+    public void Bounds_and_attached_body_follow_the_hierarchy()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        var truck = new GameObject("Truck");
+        truck.transform.position = new Vector3(10, 0, 0);
+        var body = truck.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        var cabin = Build.Child<BoxCollider>(truck, "Cabin", new Vector3(0, 1, 0));
+        cabin.size = new Vector3(2, 2, 2);
+        var loose = new GameObject("Loose").AddComponent<SphereCollider>();
+        Assert.Same(body, cabin.attachedRigidbody);
+        Assert.Null(loose.attachedRigidbody);
+        var b = cabin.bounds;
+        Assert.True(Vector3.Distance(b.center, new Vector3(10, 1, 0)) < 1e-3f);
+        Assert.InRange(b.size.X, 1.99f, 2.1f);
+
+        // moved out from under the body, the collider becomes scenery of its own
+        cabin.transform.SetParent(null, true);
+        rt.RunFrames(1);
+        Assert.Null(cabin.attachedRigidbody);
+        cabin.transform.SetParent(truck.transform, true);
+        rt.RunFrames(1);
+        Assert.Same(body, cabin.attachedRigidbody);
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+}
