@@ -11,6 +11,8 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
     readonly ConcurrentDictionary<string, (long stamp, YamlNode root)> prefabCache = new(StringComparer.Ordinal);
     int prefabParses;
 
+    /// <summary>Layer names scene files may use (the settings file can add more).</summary>
+    public LayerNames Layers { get; } = new();
     /// <summary>The assets folder, or null for a source that holds its files in memory.</summary>
     public string? AssetsDirectory { get; }
     /// <summary>How many prefab files have been parsed (the cache keeps this low).</summary>
@@ -25,10 +27,11 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
         if (File.Exists(Path.Combine(AssetsDirectory, GameSettings.FileName)))
         {
             Settings = GameSettings.Load(AssetsDirectory);
+            Settings.ApplyTo(Layers);
         }
     }
 
-    /// <summary>The assets' settings file (start scene, key map), or null when there is none.</summary>
+    /// <summary>The assets' settings file (start scene, layer names, key map), or null when there is none.</summary>
     public GameSettings? Settings { get; }
 
     AssetSceneSource(IAssetFiles files) { this.files = files; }
@@ -50,7 +53,7 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
         var display = Display(rel);
         var text = files.Read(rel) ?? throw new SceneLoadException(display, 0, $"no scene file for scene '{sceneName}'");
         var root = SceneYaml.Parse(text, display);
-        return new SceneBuilder(this).Build(sceneName, root, display, files.FullPath(rel));
+        return new SceneBuilder(this, Layers).Build(sceneName, root, display, files.FullPath(rel));
     }
 
     (YamlNode root, string file)? IPrefabFiles.LoadPrefab(string name)

@@ -2,13 +2,14 @@ using YamlDotNet.RepresentationModel;
 
 namespace Liftyard.Engine.Scenes;
 
-/// <summary>assets/settings/game.yaml: the scene the game starts in and the desktop key map
+/// <summary>assets/settings/game.yaml: the scene the game starts in, extra layer names, and the desktop key map
 /// (keys for each registry button and axis, game-pad axes, the engine key and the keys that tilt the device).</summary>
 public sealed class GameSettings
 {
     public const string FileName = "settings/game.yaml";
 
     public string StartScene { get; private set; } = "";
+    public Dictionary<string, int> Layers { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, KeyCode[]> ButtonKeys { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, (KeyCode[] neg, KeyCode[] pos)> AxisKeys { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, string> AxisPad { get; } = new(StringComparer.Ordinal);
@@ -46,8 +47,17 @@ public sealed class GameSettings
                     if (!AssetPaths.IsSafeName(s.StartScene, allowFolders: false))
                         throw SceneYaml.Error(file, value, $"startScene '{s.StartScene}' is not a scene name");
                     break;
+                case "layers":
+                    foreach (var (name, _, v) in SceneYaml.Entries(file, SceneYaml.Mapping(file, value, "layers")))
+                    {
+                        var txt = SceneYaml.Scalar(file, v, "a layer number");
+                        if (!int.TryParse(txt, out var n) || n is < 0 or > 31)
+                            throw SceneYaml.Error(file, v, $"layer '{name}' needs a number in 0..31, got '{txt}'");
+                        s.Layers[name] = n;
+                    }
+                    break;
                 case "keys": s.ReadKeys(file, SceneYaml.Mapping(file, value, "keys")); break;
-                default: throw SceneYaml.Error(file, keyNode, $"unknown setting '{key}' (use startScene, keys)");
+                default: throw SceneYaml.Error(file, keyNode, $"unknown setting '{key}' (use startScene, layers, keys)");
             }
         }
         if (s.StartScene.Length == 0) throw new SceneLoadException(file, 1, "the settings need a startScene");
@@ -125,6 +135,11 @@ public sealed class GameSettings
         foreach (var kv in ButtonKeys) rt.Registry.ButtonKeys[kv.Key] = kv.Value;
         foreach (var kv in AxisKeys) rt.Registry.AxisKeys[kv.Key] = kv.Value;
         foreach (var kv in AxisPad) rt.Registry.AxisPad[kv.Key] = kv.Value;
+    }
+
+    public void ApplyTo(LayerNames names)
+    {
+        foreach (var kv in Layers) names.Add(kv.Key, kv.Value);
     }
 
     /// <summary>The sideways tilt the held tilt keys give (0 when none or both are held).</summary>

@@ -22,14 +22,16 @@ internal sealed class SceneBuilder
     const int MaxRepeat = 10000;
 
     readonly IPrefabFiles prefabs;
+    readonly LayerNames layers;
     readonly List<PendingReference> pending = new();
     readonly ValueReader values;
     readonly List<string> prefabStack = new();
     Scene scene = null!;
 
-    public SceneBuilder(IPrefabFiles prefabs)
+    public SceneBuilder(IPrefabFiles prefabs, LayerNames layers)
     {
         this.prefabs = prefabs;
+        this.layers = layers;
         values = new ValueReader(pending);
     }
 
@@ -203,9 +205,8 @@ internal sealed class SceneBuilder
             if (n is < 0 or > 31) throw ctx.Error(node, $"layer {n} is outside 0..31");
             return n;
         }
-        int l = LayerMask.NameToLayer(s);
-        if (l >= 0) return l;
-        throw ctx.Error(node, $"unknown layer '{s}'" + SceneYaml.DidYouMean(s, ValueReader.LayerNames()));
+        if (layers.TryGet(s, out var l)) return l;
+        throw ctx.Error(node, $"unknown layer '{s}'" + SceneYaml.DidYouMean(s, layers.Names));
     }
 
     void AddComponent(GameObject go, YamlNode entry, ReadContext ctx)
@@ -394,5 +395,23 @@ internal sealed class SceneBuilder
         for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
             if (x.Name == name) return true;
         return false;
+    }
+}
+
+/// <summary>Layer names a scene file may use instead of numbers.</summary>
+public sealed class LayerNames
+{
+    readonly Dictionary<string, int> byName = new(StringComparer.Ordinal)
+    {
+        ["Default"] = 0, ["TransparentFX"] = 1, ["Ignore Raycast"] = 2, ["Water"] = 4, ["UI"] = 5,
+    };
+
+    public IEnumerable<string> Names => byName.Keys;
+    public bool TryGet(string name, out int layer) => byName.TryGetValue(name, out layer);
+
+    public void Add(string name, int layer)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), $"layer {layer} is outside 0..31");
+        byName[name] = layer;
     }
 }

@@ -108,7 +108,6 @@ internal sealed class ValueReader
         if (t == typeof(Quaternion)) { var v = Numbers(node, ctx, what, 3, 3, "Euler angles [x, y, z] in degrees"); return Quat.Euler(v[0], v[1], v[2]); }
         if (t == typeof(Color)) return ColorValue(node, ctx, what);
         if (t == typeof(Rect)) return RectValue(node, ctx, what);
-        if (t == typeof(LayerMask)) return MaskValue(node, ctx, what);
 
         if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t))
         {
@@ -348,35 +347,6 @@ internal sealed class ValueReader
         var v = Numbers(node, ctx, what, 4, 4, "[x, y, width, height]");
         return new Rect(v[0], v[1], v[2], v[3]);
     }
-
-    /// <summary>A number is the mask's bits; a layer name, or a list of layer names and numbers, picks those layers.</summary>
-    static LayerMask MaskValue(YamlNode node, ReadContext ctx, string what)
-    {
-        if (node is YamlScalarNode)
-        {
-            var s = ctx.Text(node, what);
-            if (int.TryParse(s, NumberStyles.Integer, Inv, out var bits)) return new LayerMask(bits);
-            return new LayerMask(1 << LayerIndex(node, s, ctx, what));
-        }
-        int mask = 0;
-        foreach (var item in SceneYaml.Sequence(ctx.File, node, what).Children)
-        {
-            var s = ctx.Text(item, what);
-            int layer = int.TryParse(s, NumberStyles.Integer, Inv, out var n) ? n : LayerIndex(item, s, ctx, what);
-            if (layer is < 0 or > 31) throw ctx.Error(item, $"{what}: layer {layer} is outside 0..31");
-            mask |= 1 << layer;
-        }
-        return new LayerMask(mask);
-    }
-
-    static int LayerIndex(YamlNode node, string name, ReadContext ctx, string what)
-    {
-        int l = LayerMask.NameToLayer(name);
-        return l >= 0 ? l : throw ctx.Error(node, $"{what}: unknown layer '{name}'" + SceneYaml.DidYouMean(name, LayerNames()));
-    }
-
-    public static IEnumerable<string> LayerNames()
-        => Enumerable.Range(0, 32).Select(LayerMask.LayerToName).Where(n => n.Length > 0);
 
     static string TypeWord(Type t)
     {

@@ -16,10 +16,8 @@ public sealed class Canvas : Component
     protected internal override void Awake()
     {
         if (GetComponent<RectTransform>() == null) gameObject.AddComponent<RectTransform>();
+        Runtime.Current.GetSystem<UiEventSystem>();
     }
-
-    protected internal override void OnEnable() => Runtime.Current.GetSystem<UiEventSystem>().Register(this);
-    protected internal override void OnDisable() => Runtime.Current.FindSystem<UiEventSystem>()?.Unregister(this);
 
     /// <summary>Fits the root rectangle to the window: pixels in, canvas units out.</summary>
     internal void FitToScreen(int width, int height)

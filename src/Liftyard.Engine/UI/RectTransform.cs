@@ -133,14 +133,9 @@ public sealed class RectTransform : Component
     /// <summary>The axis-aligned screen rectangle that holds the element (overlay canvases).</summary>
     public Rect ScreenRect()
     {
-        var r = rect;
-        var m = transform.localToWorldMatrix;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < 4; i++)
-        {
-            var p = Vector3.Transform(new Vector3(i < 2 ? r.xMin : r.xMax, (i & 1) == 0 ? r.yMin : r.yMax, 0), m);
-            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X); y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
-        }
+        var c = new Vector3[4];
+        GetWorldCorners(c);
+        float x0 = c.Min(v => v.X), x1 = c.Max(v => v.X), y0 = c.Min(v => v.Y), y1 = c.Max(v => v.Y);
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 

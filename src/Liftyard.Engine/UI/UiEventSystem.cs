@@ -46,14 +46,13 @@ public sealed class UiEventSystem : IEngineSystem
 
     public void AfterLateUpdate()
     {
-        // drawing and the locator lay out again themselves; here only the tints move
+        Layout();
         float dt = rt.Clock.unscaledDeltaTime;
-        foreach (var c in rt.LiveComponents) if (c is Selectable s) s.TickTint(dt);
+        foreach (var s in rt.AllComponents<Selectable>(false)) s.TickTint(dt);
     }
 
     public void SceneUnloading(Scene scene)
     {
-        canvases.RemoveAll(c => c.isDestroyed || c.gameObject.scene == scene);
         press = null; hoverChain.Clear(); Hovered = null; selected = null; lastClickObject = null;
     }
 
@@ -73,27 +72,14 @@ public sealed class UiEventSystem : IEngineSystem
     }
 
     // ---------------- layout and draw order ----------------
-    readonly List<Canvas> canvases = new();
-    readonly List<Canvas> rootsInOrder = new();
-
-    internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
-    internal void Unregister(Canvas c) => canvases.Remove(c);
-
-    /// <summary>Root canvases in drawing order: by sorting order, then in the order they were enabled.</summary>
+    /// <summary>Root canvases in drawing order.</summary>
     public List<Canvas> RootCanvases()
     {
-        rootsInOrder.Clear();
-        foreach (var c in canvases)
-            if (c.isActiveAndEnabled && c.isRootCanvas) rootsInOrder.Add(c);
-        // insertion sort keeps equal orders as they were (a handful of canvases)
-        for (int i = 1; i < rootsInOrder.Count; i++)
-        {
-            var x = rootsInOrder[i];
-            int j = i - 1;
-            while (j >= 0 && rootsInOrder[j].sortingOrder > x.sortingOrder) { rootsInOrder[j + 1] = rootsInOrder[j]; j--; }
-            rootsInOrder[j + 1] = x;
-        }
-        return rootsInOrder;
+        var list = new List<Canvas>();
+        foreach (var c in rt.AllComponents<Canvas>(false))
+            if (c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
+        // stable: same order keeps scene order
+        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
     }
 
     /// <summary>Fits the canvases to the window and places every rectangle, layout group and fitter, top-down.</summary>
@@ -158,7 +144,7 @@ public sealed class UiEventSystem : IEngineSystem
             var n = nodes[i];
             if (!n.blocks || !n.graphic.raycastTarget || !n.graphic.isActiveAndEnabled) continue;
             if (n.clip is Rect c && !c.ContainsInclusive(screen)) continue;
-            if (Hit(n.graphic, screen)) return n.graphic.gameObject;
+            if (n.graphic.rectTransform.ContainsScreenPoint(screen)) return n.graphic.gameObject;
         }
         return null;
     }
@@ -172,15 +158,9 @@ public sealed class UiEventSystem : IEngineSystem
             var n = nodes[i];
             if (!n.blocks || !n.graphic.raycastTarget || !n.graphic.isActiveAndEnabled) continue;
             if (n.clip is Rect c && !c.ContainsInclusive(screen)) continue;
-            if (Hit(n.graphic, screen)) hits.Add(n.graphic.gameObject);
+            if (n.graphic.rectTransform.ContainsScreenPoint(screen)) hits.Add(n.graphic.gameObject);
         }
         return hits;
-    }
-
-    static bool Hit(Graphic g, Vector2 screen)
-    {
-        var r = g.rectTransform;
-        return r.ScreenRect().ContainsInclusive(screen) && r.ContainsScreenPoint(screen);
     }
 
     Vector2? Locate(GameObject go)

@@ -63,6 +63,7 @@ public sealed class Door_warehouse : Component
         if (door == null) return;
         pos = door.localPosition;
         float y = pos.Y;
+        // the motor is heard only while the door moves; at either end it is silent
         if (isOpen)
         {
             if (y < maxDoor)
@@ -71,7 +72,7 @@ public sealed class Door_warehouse : Component
                 SetVolume(0.1f);
                 if (sound != null) sound.mute = false;
             }
-            if (y > maxDoor) SetVolume(0f);
+            else SetVolume(0f);
         }
         else
         {
@@ -80,7 +81,7 @@ public sealed class Door_warehouse : Component
                 door.Translate(0f, 0f, -0.1f * Time.deltaTime, Space.Self);
                 SetVolume(0.1f);
             }
-            if (y < minDoor) SetVolume(0f);
+            else SetVolume(0f);
         }
     }
 

@@ -30,8 +30,6 @@ public sealed class FixtureCrate : Component
     public string label = "none";
     public CrateSize size = CrateSize.Medium;
     public CrateMarks marks;
-    public LayerMask hits;
-    public LayerMask[] masks = Array.Empty<LayerMask>();
     public CrateMarks[] markList = Array.Empty<CrateMarks>();
     public Vector2 tile;
     public Vector3 offset;

@@ -36,6 +36,14 @@ public class GameSettingsTests
     }
 
     [Fact]
+    public void Layer_names_from_the_settings_are_usable_in_scenes()
+    {
+        var source = new AssetSceneSource(Assets);
+        Assert.True(source.Layers.TryGet("Player", out var player));
+        Assert.Equal(8, player);
+    }
+
+    [Fact]
     public void The_assets_folder_comes_from_the_environment_else_from_the_nearest_folder_above()
     {
         var root = Directory.CreateTempSubdirectory("liftyard-find-");
@@ -56,6 +64,7 @@ public class GameSettingsTests
     [InlineData("startScene: A\nkeys:\n  axes:\n    Horizontal: { left: [A] }\n", "game.yaml:4: unknown key 'left' on axis Horizontal")]
     [InlineData("startScene: A\nkeys:\n  tilt: { amount: 3 }\n", "game.yaml:3: tilt amount needs a number in (0, 1]")]
     [InlineData("startScene: ../x\n", "game.yaml:1: startScene '../x' is not a scene name")]
+    [InlineData("startScene: A\nlayers: { Glass: 99 }\n", "game.yaml:2: layer 'Glass' needs a number in 0..31")]
     [InlineData("startScene: A\nvolume: 3\n", "game.yaml:2: unknown setting 'volume'")]
     public void A_bad_settings_file_names_the_line_at_fault(string yaml, string expected)
     {

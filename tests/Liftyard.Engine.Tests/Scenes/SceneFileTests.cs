@@ -76,8 +76,6 @@ public class SceneFileTests
                       label: "Fragile: glass"
                       size: Large
                       marks: [Fragile, Wet]
-                      hits: [Vehicle, Pallet, 3]
-                      masks: [Player, 6]
                       markList: ["Heavy, Wet", None]
                       tile: [1, 2]
                       offset: [0.5, -1, 3]
@@ -108,8 +106,6 @@ public class SceneFileTests
         Assert.Equal("Fragile: glass", c.label);
         Assert.Equal(CrateSize.Large, c.size);
         Assert.Equal(CrateMarks.Fragile | CrateMarks.Wet, c.marks);
-        Assert.Equal((1 << 8) | (1 << 9) | (1 << 3), c.hits.value);
-        Assert.Equal(new[] { 1 << 10, 6 }, c.masks.Select(m => m.value)); // a name picks its layer, a number is the bits
         Assert.Equal(new[] { CrateMarks.Heavy | CrateMarks.Wet, CrateMarks.None }, c.markList);
         Assert.Equal(new Vector2(1, 2), c.tile);
         Assert.Equal(new Vector3(0.5f, -1, 3), c.offset);
@@ -309,8 +305,6 @@ public class SceneFileTests
         { "scene: T\nobjects:\n  - name: A\n    name: B\n", "assets/scenes/T.yaml:4: malformed YAML: Duplicate key" },
         { "scene: T\nobjects:\n  - name: A\n    layer: Lava\n", "assets/scenes/T.yaml:4: unknown layer 'Lava'" },
         { "scene: T\nobjects:\n  - name: A\n    layer: 40\n", "layer 40 is outside 0..31" },
-        { "scene: T\nobjects:\n  - name: A\n    layer: Pallet\n    components:\n      - FixtureCrate: { hits: [Vehicle, Palet] }\n",
-          "assets/scenes/T.yaml:6: field 'hits' of FixtureCrate of /A: unknown layer 'Palet' (did you mean 'Pallet'?)" },
         { "scene: T\nobjects:\n  - name: A\n    components:\n      - Transform\n", "every object has its Transform" },
         { "scene: T\nobjects:\n  - name: A\n    components:\n      - Twin\n", "component type 'Twin' is defined more than once: Liftyard.Engine.Tests.Scenes.TwinA+Twin" },
         { "scene: T\nobjects:\n  - name: A\n    set: { FixtureCrate: { count: 1 } }\n", "this object has no 'prefab'" },

@@ -13,6 +13,12 @@ static class PalletRig
         var body = p.AddComponent<Rigidbody>();
         body.isKinematic = kinematic;
         body.mass = 25f;
+        // children as on a task pallet: the load variants, then the film, then the detectors
+        var model = new GameObject("Model");
+        model.transform.SetParent(p.transform, false);
+        for (int i = 0; i < 3; i++) new GameObject("Load" + i).transform.SetParent(model.transform, false);
+        var film = new GameObject("Plastic");
+        film.transform.SetParent(p.transform, false);
         foreach (var x in new[] { -0.5f, 0f, 0.5f })
         {
             var d = new GameObject(detectorName);
