@@ -10,6 +10,7 @@ public static class ComponentTypes
     static Dictionary<string, List<Type>>? byName;
     static int scannedAssemblyCount = -1;
     static bool referencesLoaded;
+    static readonly HashSet<string> abstractNames = new(StringComparer.Ordinal);
 
     /// <summary>The component class of this name. Throws <see cref="AmbiguousComponentException"/> when two
     /// assemblies define it; returns null when none does.</summary>
@@ -22,6 +23,19 @@ public static class ComponentTypes
     }
 
     public static IEnumerable<string> AllNames() => Map().Keys;
+
+    /// <summary>The component classes that derive from the abstract class of this name (BoxCollider... for Collider).</summary>
+    public static IReadOnlyList<string> KindsOfAbstract(string name)
+    {
+        var map = Map();
+        lock (gate)
+        {
+            if (!abstractNames.Contains(name)) return Array.Empty<string>();
+        }
+        return map.Values.SelectMany(l => l)
+            .Where(t => { for (var b = t.BaseType; b != null; b = b.BaseType) if (b.Name == name && b.IsAbstract) return true; return false; })
+            .Select(t => t.Name).Distinct().Order(StringComparer.Ordinal).ToList();
+    }
 
     static Dictionary<string, List<Type>> Map()
     {
@@ -40,7 +54,8 @@ public static class ComponentTypes
                 if (!relevant) continue;
                 foreach (var t in SafeTypes(asm))
                 {
-                    if (t.IsAbstract || t.IsGenericTypeDefinition || t == typeof(Transform) || !typeof(Component).IsAssignableFrom(t)) continue;
+                    if (t.IsGenericTypeDefinition || t == typeof(Transform) || !typeof(Component).IsAssignableFrom(t)) continue;
+                    if (t.IsAbstract) { abstractNames.Add(t.Name); continue; }
                     if (!map.TryGetValue(t.Name, out var list)) map[t.Name] = list = new List<Type>();
                     if (!list.Contains(t)) list.Add(t);
                 }

@@ -246,8 +246,10 @@ internal sealed class SceneBuilder
     {
         try
         {
-            return ComponentTypes.Find(name)
-                   ?? throw ctx.Error(node, $"unknown component type '{name}'" + SceneYaml.DidYouMean(name, ComponentTypes.AllNames()));
+            if (ComponentTypes.Find(name) is { } t) return t;
+            if (ComponentTypes.KindsOfAbstract(name) is { Count: > 0 } kinds)
+                throw ctx.Error(node, $"component type '{name}' is abstract; use one of its kinds: {string.Join(", ", kinds)}");
+            throw ctx.Error(node, $"unknown component type '{name}'" + SceneYaml.DidYouMean(name, ComponentTypes.AllNames()));
         }
         catch (AmbiguousComponentException e) { throw ctx.Error(node, e.Message); }
     }

@@ -306,6 +306,7 @@ public class SceneFileTests
         { "scene: T\nobjects:\n  - name: A\n    layer: Lava\n", "assets/scenes/T.yaml:4: unknown layer 'Lava'" },
         { "scene: T\nobjects:\n  - name: A\n    layer: 40\n", "layer 40 is outside 0..31" },
         { "scene: T\nobjects:\n  - name: A\n    components:\n      - Transform\n", "every object has its Transform" },
+        { "scene: T\nobjects:\n  - name: A\n    components:\n      - Collider\n", "assets/scenes/T.yaml:5: component type 'Collider' is abstract; use one of its kinds: BoxCollider," },
         { "scene: T\nobjects:\n  - name: A\n    components:\n      - Twin\n", "component type 'Twin' is defined more than once: Liftyard.Engine.Tests.Scenes.TwinA+Twin" },
         { "scene: T\nobjects:\n  - name: A\n    set: { FixtureCrate: { count: 1 } }\n", "this object has no 'prefab'" },
         { "scene: T\nobjects:\n  - name: A\n    repeat: { count: many }\n", "repeat count expects a whole number" },
