@@ -6,8 +6,8 @@ namespace Liftyard.Engine.Services;
 /// address goes to the opener as one argument (never through a shell), so no text can become a command.</summary>
 public static class UrlOpener
 {
-    /// <summary>The program that opens addresses (xdg-open on Linux desktops; tests may point it elsewhere).</summary>
-    public static string OpenerProgram { get; set; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+    /// <summary>The program that opens addresses: xdg-open on Linux desktops.</summary>
+    public static string OpenerProgram { get; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
     /// <summary>The cleaned address when it is a plain http(s) address, else null.</summary>
     public static string? Validate(string? url)
@@ -24,13 +24,13 @@ public static class UrlOpener
     }
 
     /// <summary>Starts the opener with the address as its only argument. False when refused or when it cannot start.</summary>
-    public static bool Open(string url)
+    public static bool Open(string url, string? program = null)
     {
         var ok = Validate(url);
         if (ok == null) { Log.Write($"Refused to open address: {url}"); return false; }
         try
         {
-            var psi = new ProcessStartInfo(OpenerProgram) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var psi = new ProcessStartInfo(program ?? OpenerProgram) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(ok);
             using var p = Process.Start(psi);
             return p != null;
