@@ -240,6 +240,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         r.Owner = s;
         scenery.Add(s);
         j.MotionType = MotionType.Static;
+        if (c is CharacterController) { s.Moving = true; j.MotionType = MotionType.Kinematic; } // a walker always counts as moving
         var tr = c.transform;
         j.Position = tr.position;
         j.Orientation = tr.rotation;

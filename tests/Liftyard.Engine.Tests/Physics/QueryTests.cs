@@ -146,3 +146,51 @@ public class ColliderInfoTests
         Assert.Equal(0, rt.ExceptionCount);
     }
 }
+
+public class CharacterControllerTests
+{
+    sealed class Walker : Component
+    {
+        public Vector3 speed;
+        public CharacterController? cc;
+        protected internal override void Update() => cc!.SimpleMove(speed);
+    }
+
+    [Fact]
+    public void Walker_falls_to_the_floor_slides_along_a_wall_and_enters_a_zone()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        Build.Ground();
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0, 1, 3);
+        wall.AddComponent<BoxCollider>().size = new Vector3(10, 2, 0.2f);
+        var zoneGo = new GameObject("EntryZone");
+        zoneGo.transform.position = new Vector3(3, 1, 2);
+        var zone = zoneGo.AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.size = new Vector3(1, 2, 1);
+        var probe = zoneGo.AddComponent<TriggerProbe>();
+
+        var fps = new GameObject("FPS");
+        fps.tag = "Player";
+        fps.transform.position = new Vector3(0, 2f, 0);
+        var cc = fps.AddComponent<CharacterController>();
+        cc.height = 1.8f; cc.radius = 0.3f; cc.center = new Vector3(0, 0.9f, 0);
+        var walker = fps.AddComponent<Walker>();
+        walker.cc = cc;
+        rt.RunSeconds(1.5f);
+        Assert.True(cc.isGrounded);
+        Assert.InRange(fps.transform.position.Y, 0f, 0.05f);
+
+        // walk diagonally into the wall: stopped in z, keeps going in x
+        walker.speed = new Vector3(1, 0, 1) * 2f;
+        rt.RunSeconds(2.5f);
+        var p = fps.transform.position;
+        Assert.InRange(p.Z, 2.5f, 2.6f);
+        Assert.True(p.X > 3.5f, $"slid along the wall to x={p.X:F2}");
+        Assert.True(probe.enters >= 1, "passed through the entry zone");
+        Assert.Equal(probe.enters, probe.exits);
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+}
