@@ -25,6 +25,7 @@ public sealed class HeadlessSession : IDisposable
     readonly List<InputAction> asked = new();
     int nextAction;
     float scriptedTilt;
+    bool tiltScripted, keyTilting;
 
     public Runtime Runtime { get; }
     public AssetSceneSource Source { get; }
@@ -152,12 +153,14 @@ public sealed class HeadlessSession : IDisposable
             pointerQueue[i].act();
             pointerQueue.RemoveAt(i--);
         }
-        if (Settings != null)
+        // the tilt is only touched while tilt keys or tilt lines drive it, so code may set it too
+        float keys = Settings?.TiltFromKeys(input) ?? 0f;
+        if (keys != 0f) { input.acceleration.X = keys; keyTilting = true; }
+        else if (keyTilting || tiltScripted)
         {
-            float keys = Settings.TiltFromKeys(input);
-            input.acceleration.X = keys != 0f ? keys : scriptedTilt;
+            input.acceleration.X = scriptedTilt;
+            keyTilting = tiltScripted = false;
         }
-        else input.acceleration.X = scriptedTilt;
     }
 
     void Apply(InputAction a, int frame)
@@ -171,7 +174,7 @@ public sealed class HeadlessSession : IDisposable
             case InputVerb.Key: input.TapKey(Enum.Parse<KeyCode>(a.Target)); break;
             case InputVerb.KeyDown: input.SetKey(Enum.Parse<KeyCode>(a.Target), true); break;
             case InputVerb.KeyUp: input.SetKey(Enum.Parse<KeyCode>(a.Target), false); break;
-            case InputVerb.Tilt: scriptedTilt = a.Value; break;
+            case InputVerb.Tilt: scriptedTilt = a.Value; tiltScripted = true; break;
             case InputVerb.Pad: input.SetPadAxis(a.Target, a.Value); break;
             case InputVerb.Click:
                 {

@@ -51,6 +51,25 @@ public class HeadlessTests
         Assert.Equal(1f, GameObject.Find("Mover")!.transform.position.X, 3);
     }
 
+    [Fact]
+    public void Tilt_comes_from_tilt_lines_and_tilt_keys_and_is_left_alone_otherwise()
+    {
+        using var session = new HeadlessSession();
+        session.LoadScene("TestBasic");
+        var input = session.Runtime.Input;
+        input.acceleration = new Vector3(0.2f, -1f, 0f); // set by code: kept
+        session.Step(2);
+        Assert.Equal(0.2f, input.acceleration.X);
+
+        session.UseScript(InputScript.Parse("3 tilt -0.3\n5 keydown Period\n7 keyup Period\n"));
+        session.Step(2);
+        Assert.Equal(-0.3f, input.acceleration.X);
+        session.Step(2);
+        Assert.Equal(session.Settings!.TiltAmount, input.acceleration.X);
+        session.Step(1);
+        Assert.Equal(-0.3f, input.acceleration.X); // back to the scripted tilt once the key is up
+    }
+
     public static TheoryData<string, string> BadScripts => new()
     {
         { "10 hold", "in.txt:1: usage: FRAME hold BUTTON" },
