@@ -91,6 +91,14 @@ public static class ComponentTypes
                 try { queue.Enqueue(Assembly.Load(r)); } catch (IOException) { } catch (BadImageFormatException) { }
             }
         }
+        // The executable may use no game type directly, so the compiler drops the reference to the game's
+        // assembly: load the game's assemblies that sit beside the program as well.
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "Liftyard.*.dll"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (name.EndsWith(".Tests", StringComparison.Ordinal) || seen.Any(s => s.StartsWith(name + ",", StringComparison.Ordinal))) continue;
+            try { Assembly.Load(new AssemblyName(name)); } catch (IOException) { } catch (BadImageFormatException) { }
+        }
     }
 }
 
