@@ -200,10 +200,11 @@ public sealed class HeadlessSession : IDisposable
         }
     }
 
+    /// <summary>Moves the pointer. Like a finger, a press lands where it lands; only moving while held counts as motion.</summary>
     void MovePointer(Vector2 p, bool down)
     {
         var input = Runtime.Input;
-        input.mouseDelta += p - input.pointerPosition;
+        if (input.pointerHeld) input.mouseDelta += p - input.pointerPosition;
         input.SetPointer(p, down);
     }
 

@@ -118,11 +118,27 @@ public class HeadlessTests
         session.Runtime.UiLocator = go => { located.Add(go.name); return new Vector2(300, 200); };
         session.UseScript(InputScript.Parse("3 click /Canvas/Button"));
         session.Step(5);
-        var seen = GameObject.Find("Canvas")!.GetComponent<FixturePointerProbe>()!.seen;
+        var probe = GameObject.Find("Canvas")!.GetComponent<FixturePointerProbe>()!;
+        var seen = probe.seen;
         Assert.Equal(new[] { "Button" }, located);
         Assert.Equal((new Vector2(300, 200), true, true, false), (seen[2].pos, seen[2].held, seen[2].down, seen[2].up));
         Assert.Equal((false, false, true), (seen[3].held, seen[3].down, seen[3].up));
         Assert.False(seen[4].held);
+        Assert.All(probe.deltas, d => Assert.Equal(Vector2.Zero, d)); // a tap is no motion
+    }
+
+    [Fact]
+    public void A_drag_reports_its_motion_frame_by_frame()
+    {
+        using var session = PointerSession();
+        session.Runtime.UiLocator = _ => Vector2.Zero;
+        session.Runtime.ActiveScene.GetRootGameObjects()[0].transform.Find("Slider")!.gameObject.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 20);
+        session.UseScript(InputScript.Parse("2 drag /Canvas/Slider 0,0.5 1,0.5 4"));
+        session.Step(8);
+        var probe = GameObject.Find("Canvas")!.GetComponent<FixturePointerProbe>()!;
+        var xs = probe.seen.Skip(1).Take(6).Select(s => s.pos.X).ToArray();
+        Assert.Equal(200f, xs[^1] - xs[0], 3);
+        Assert.Equal(new[] { 0f, 50f, 50f, 50f, 50f, 0f }, probe.deltas.Skip(1).Take(6).Select(d => MathF.Round(d.X, 3)));
     }
 
     const string MenuScene = """

@@ -107,8 +107,12 @@ public sealed class FixtureFaulty : Component
 public sealed class FixturePointerProbe : Component
 {
     [NotBound] public List<(int frame, Vector2 pos, bool held, bool down, bool up)> seen = new();
+    [NotBound] public List<Vector2> deltas = new();
     protected internal override void Update()
-        => seen.Add((Time.frameCount, Input.mousePosition, Input.GetMouseButton(0), Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0)));
+    {
+        seen.Add((Time.frameCount, Input.mousePosition, Input.GetMouseButton(0), Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0)));
+        deltas.Add(Runtime.Current.Input.mouseDelta);
+    }
 }
 
 public static class TwinA { public sealed class Twin : Component { } }
