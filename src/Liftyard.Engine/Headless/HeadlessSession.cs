@@ -176,6 +176,7 @@ public sealed class HeadlessSession : IDisposable
             case InputVerb.KeyUp: input.SetKey(Enum.Parse<KeyCode>(a.Target), false); break;
             case InputVerb.Tilt: scriptedTilt = a.Value; tiltScripted = true; break;
             case InputVerb.Pad: input.SetPadAxis(a.Target, a.Value); break;
+            case InputVerb.Type: input.typed += a.Target; break;
             case InputVerb.Click:
                 {
                     var p = Locate(a, frame);

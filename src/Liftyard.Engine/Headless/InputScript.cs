@@ -10,7 +10,7 @@ public sealed class InputScriptException : Exception
         : base(line > 0 ? $"{file}:{line}: {problem}" : $"{file}: {problem}") => Line = line;
 }
 
-public enum InputVerb { Hold, Release, Axis, Key, KeyDown, KeyUp, Click, Drag, Tilt, Pad }
+public enum InputVerb { Hold, Release, Axis, Key, KeyDown, KeyUp, Click, Drag, Tilt, Pad, Type }
 
 /// <summary>One scripted action, carried out just before frame <see cref="Frame"/> runs (frames count from 1).</summary>
 public sealed record InputAction(int Frame, int Line, InputVerb Verb, string Target, float Value = 0f, bool Clear = false,
@@ -31,6 +31,7 @@ public sealed record InputAction(int Frame, int Line, InputVerb Verb, string Tar
 /// 60 drag /Canvas/Slider 0.1,0.5 0.9,0.5 [frames]   points relative to the object's rect, 10 frames unless told
 /// 70 tilt 0.3                device tilt (sideways acceleration, in g)
 /// 80 pad LeftX -1            game-pad axis
+/// 90 type Hello yard         text typed into the focused text field (the rest of the line)
 /// </code></summary>
 public sealed class InputScript
 {
@@ -105,8 +106,16 @@ public sealed class InputScript
                     actions.Add(new(frame, ln, InputVerb.Drag, w[2], From: Point(w[3]), To: Point(w[4]), Frames: frames));
                     break;
                 case "tilt": Args(1, "tilt X"); actions.Add(new(frame, ln, InputVerb.Tilt, "", Num(w[2], "the tilt"))); break;
+                case "type":
+                    {
+                        // the text keeps its inner spaces: everything after the verb
+                        var rest = line.TrimStart()[w[0].Length..].TrimStart()[w[1].Length..].Trim();
+                        if (rest.Length == 0) throw Bad("usage: FRAME type TEXT");
+                        actions.Add(new(frame, ln, InputVerb.Type, rest));
+                        break;
+                    }
                 case "pad": Args(2, "pad AXIS VALUE"); actions.Add(new(frame, ln, InputVerb.Pad, w[2], Num(w[3], "the pad value"))); break;
-                default: throw Bad($"unknown verb '{w[1]}' (hold, release, axis, key, keydown, keyup, click, drag, tilt, pad)");
+                default: throw Bad($"unknown verb '{w[1]}' (hold, release, axis, key, keydown, keyup, click, drag, tilt, pad, type)");
             }
         }
         // stable: actions of one frame keep the file's order

@@ -83,6 +83,7 @@ public class HeadlessTests
         { "5 drag /A 0.1 0.9,0.5", "in.txt:1: a point is written x,y" },
         { "5 drag /A 0.1,0.5 0.9,0.5 0", "in.txt:1: the drag's frame count must be 1 or more" },
         { "5 tilt left", "in.txt:1: the tilt must be a number" },
+        { "5 type   # nothing", "in.txt:1: usage: FRAME type TEXT" },
     };
 
     [Theory, MemberData(nameof(BadScripts))]
@@ -154,6 +155,11 @@ public class HeadlessTests
                   - RectTransform: { anchoredPosition: [0, 100], sizeDelta: [200, 60] }
                   - Image
                   - Button: { onClick: [ { target: /Menu, call: FixtureMenu.Options, arg: Graphics } ] }
+              - name: Name
+                components:
+                  - RectTransform: { anchoredPosition: [0, -200], sizeDelta: [300, 40] }
+                  - Image
+                  - InputField: { onEndEdit: [ { target: /Menu, call: FixtureMenu.Options, dynamic: true } ] }
               - name: Volume
                 components:
                   - RectTransform: { anchoredPosition: [0, -100], sizeDelta: [400, 30] }
@@ -169,12 +175,16 @@ public class HeadlessTests
         session.UseScript(InputScript.Parse("""
             3 click /Canvas/Options
             10 drag /Canvas/Volume 0.25,0.5 0.75,0.5 5
+            20 click /Canvas/Name
+            23 type Forklift  Fred
+            25 key Return
             """));
-        session.Step(20);
+        session.Step(30);
 
         var calls = GameObject.Find("Menu")!.GetComponent<FixtureMenu>()!.calls;
         Assert.Equal("Options:Graphics", calls[0]);
-        var volumes = calls.Skip(1).Select(c => float.Parse(c["Volume:".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal("Options:Forklift  Fred", calls[^1]);
+        var volumes = calls.Skip(1).SkipLast(1).Select(c => float.Parse(c["Volume:".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(0.25f, volumes[0], 3);   // the press lands a quarter along the track
         Assert.Equal(0.75f, volumes[^1], 3);  // and the drag ends three quarters along
         Assert.True(volumes.Length >= 4, string.Join(", ", volumes));
