@@ -123,6 +123,7 @@ public sealed unsafe class FontAtlas : ITextMetrics, IDisposable
     {
         if (!dirty) return;
         dirty = false;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         Free();
         if (faces.Count == 0) return;
         var groups = wanted.Where(Covers).GroupBy(cp => FaceFor(cp)!).ToList();
@@ -161,6 +162,7 @@ public sealed unsafe class FontAtlas : ITextMetrics, IDisposable
         for (int i = 0; i < glyphCount; i++) glyphIndex[glyphs[i].Value] = i;
         Builds++;
         Version++;
+        log($"Glyph atlas: {glyphCount} characters from {string.Join(", ", groups.Select(g => g.Key.Name))}, {tex.Width}x{tex.Height} px, built in {clock.Elapsed.TotalMilliseconds:0} ms");
     }
 
     /// <summary>Draws one line of text with its top-left corner at a window position (pixels, y down).</summary>

@@ -9,6 +9,7 @@ public sealed class UiEventSystem : IEngineSystem
     readonly Runtime rt;
     readonly List<Node> nodes = new();
     readonly UiDrawList drawList = new();
+    readonly UiDrawList scratch = new();
     PointerEventData? press;
     readonly List<GameObject> hoverChain = new();
     bool consumed, clearConsumed;
@@ -127,8 +128,18 @@ public sealed class UiEventSystem : IEngineSystem
         foreach (var n in nodes)
         {
             var paint = new UiPaint(n.alpha, n.clip, Metrics);
-            try { n.graphic.Populate(drawList, paint); }
+            var effect = n.graphic.GetComponent<Shadow>();
+            bool withEffect = effect is { enabled: true };
+            var into = drawList;
+            if (withEffect) { scratch.Clear(); into = scratch; }
+            try { n.graphic.Populate(into, paint); }
             catch (Exception ex) { rt.ReportException(n.graphic, "Populate", ex); }
+            if (withEffect)
+            {
+                // the copies go underneath the graphic itself
+                effect!.AddCopies(drawList, scratch.Commands, 0, MathF.Abs(n.graphic.transform.lossyScale.X));
+                foreach (var c in scratch.Commands) drawList.Add(c);
+            }
         }
         if (selected?.GetComponent<InputField>() is { } field) field.PopulateCaret(drawList, Metrics);
         Keyboard?.Populate(drawList, rt.Input.screenWidth, Metrics);

@@ -58,6 +58,27 @@ public class TextAndGuiTests
         Assert.Equal(40f, runs[0].fontSize);
     }
 
+    [Fact]
+    public void An_outline_draws_four_offset_copies_beneath_its_label()
+    {
+        using var rt = NewEngine();
+        rt.Input.screenWidth = 2560; rt.Input.screenHeight = 1440;
+        var c = UiFactory.Canvas("Canvas");
+        var t = UiFactory.Text(c.transform, "Speed", "12 km/h", 20, TextAnchor.UpperLeft, Color.White);
+        t.color = new Color(1, 1, 1, 0.5f);
+        var o = t.gameObject.AddComponent<Outline>();
+        o.effectDistance = new Vector2(2, -2);
+        var runs = rt.GetSystem<UiEventSystem>().BuildDrawList().Commands.Where(x => x.source == t).ToList();
+        Assert.Equal(5, runs.Count);
+        var own = runs[^1];
+        Assert.Equal(new Color(1, 1, 1, 0.5f), own.color);
+        var offsets = runs.Take(4).Select(r => r.textPosition - own.textPosition).ToHashSet();
+        Assert.Equal(new HashSet<Vector2> { new(4, -4), new(-4, -4), new(4, 4), new(-4, 4) }, offsets); // canvas scale 2
+        Assert.All(runs.Take(4), r => Assert.Equal(new Color(0, 0, 0, 0.25f), r.color));
+        o.enabled = false;
+        Assert.Single(rt.GetSystem<UiEventSystem>().BuildDrawList().Commands, x => x.source == t);
+    }
+
     sealed class FrameTime : Component
     {
         protected internal override void OnGUI()
