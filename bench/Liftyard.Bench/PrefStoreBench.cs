@@ -43,6 +43,9 @@ public sealed class PrefStoreBench : IBenchmark
                 PerSecond(samples, naiveOps, n => Unchanged(naive, keys, n)), PerSecond(samples, naiveOps / 10, n => Unchanged(synced, keys, n))));
 
             double openMs = OpenTime(root, ctx.Quick ? 5_000 : 100_000, samples);
+            var latencyTime = TimeSpan.FromSeconds(ctx.Quick ? 0.5 : 4);
+            var withSync = WriteLatency(root, latencyTime, skipSync: false);
+            var unsynced = WriteLatency(root, latencyTime, skipSync: true);
 
             var sb = new StringBuilder();
             sb.AppendLine("## prefstore");
@@ -56,9 +59,18 @@ public sealed class PrefStoreBench : IBenchmark
             foreach (var (what, f, n, y) in rows)
                 sb.AppendLine($"| {what} | {Fmt(f)} | {Fmt(n)} | {Ratio(f, n)} | {Fmt(y)} | {Ratio(f, y)} |");
             sb.AppendLine();
+            sb.AppendLine("Time one changed write holds the caller (the frame): frames of 20 writes of 200-character texts, 2 ms apart,");
+            sb.AppendLine("while the background thread syncs and folds; the second row skips the syncs, as a control for what they cost the frame.");
+            sb.AppendLine();
+            sb.AppendLine("| background work | folds | median | 99th percentile | worst |");
+            sb.AppendLine("|---|---:|---:|---:|---:|");
+            sb.AppendLine($"| syncs and folds | {withSync.folds} | {Us(withSync.p50)} | {Us(withSync.p99)} | {Us(withSync.max)} |");
+            sb.AppendLine($"| folds, syncs skipped | {unsynced.folds} | {Us(unsynced.p50)} | {Us(unsynced.p99)} | {Us(unsynced.max)} |");
+            sb.AppendLine();
             sb.AppendLine($"Opening a store whose log holds {(ctx.Quick ? 5_000 : 100_000):N0} records over {Keys} keys: {openMs.ToString("0.0", CultureInfo.InvariantCulture)} ms (median).");
             sb.AppendLine();
-            sb.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}.");
+            string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+            sb.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}; load average {load} while measuring.");
             return sb.ToString();
         }
         finally
@@ -102,6 +114,30 @@ public sealed class PrefStoreBench : IBenchmark
         }
         return BenchContext.Stats(rates).median;
     }
+
+    /// <summary>Latency of single changed writes with the default background work (syncs, and folds every 256 KB):
+    /// frames of 20 writes of 200-character texts with 2 ms between them, for the given time.</summary>
+    static (double p50, double p99, double max, int folds) WriteLatency(string root, TimeSpan duration, bool skipSync)
+    {
+        using var s = FilePrefStore.Open(Path.Combine(root, skipSync ? "latency-nosync" : "latency"), _ => { }, new FilePrefStoreOptions { SkipDiskSync = skipSync });
+        var times = new List<double>();
+        int folds = 0;
+        string? log = s.CurrentLogPath;
+        var payload = new string('x', 200);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; clock.Elapsed < duration; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            s.SetString("Key" + (i & (Keys - 1)), payload + i);
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (s.CurrentLogPath != log) { folds++; log = s.CurrentLogPath; }
+            if (i % 20 == 19) Thread.Sleep(2);
+        }
+        times.Sort();
+        return (times[times.Count / 2], times[(int)(times.Count * 0.99)], times[^1], folds);
+    }
+
+    static string Us(double ms) => (ms * 1000).ToString("0.0", CultureInfo.InvariantCulture) + " µs";
 
     static double OpenTime(string root, int records, int samples)
     {

@@ -442,6 +442,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         {
             WriteSnapshot(copy, at);
             fresh = CreateLog(freshIndex);
+            SafeFileHandle? old;
             lock (gate)
             {
                 long len = StoreFormat.HeaderLength;
@@ -450,7 +451,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
                     RandomAccess.Write(fresh, rec, len);
                     len += rec.Length;
                 }
-                var old = logHandle;
+                old = logHandle;
                 logHandle = fresh;
                 fresh = null;
                 logIndex = freshIndex;
@@ -459,8 +460,9 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
                 faulted = false;
                 writeFailureLogged = false;
                 compactFailureLogged = false;
-                old?.Dispose();
             }
+            // Closing can take a moment with much unsynced data; the frame need not wait for it.
+            old?.Dispose();
             foreach (var (index, path) in ListLogs())
                 if (index < freshIndex) TryDelete(path);
             SyncFolder(Folder);
