@@ -99,7 +99,7 @@ internal sealed class SceneBuilder
         else
         {
             var nameNode = SceneYaml.Get(map, "name");
-            go = NewObject(nameNode != null ? ctx.Text(nameNode, "name") : "GameObject", parent);
+            go = NewObject("GameObject", parent);
             if (SceneYaml.Get(map, "set") is { } stray) throw ctx.Error(stray, "'set' overrides a prefab's values; this object has no 'prefab'");
         }
 
@@ -187,7 +187,11 @@ internal sealed class SceneBuilder
     {
         switch (key)
         {
-            case "name": go.name = ctx.Text(value, "name"); break;
+            case "name":
+                var name = ctx.Text(value, "name");
+                if (name.Contains('/')) throw ctx.Error(value, $"an object name cannot hold '/' (paths use it): '{name}'");
+                go.name = name;
+                break;
             case "tag": go.tag = ctx.Text(value, "tag"); break;
             case "layer": go.layer = Layer(value, ctx); break;
             case "active": go.SetActiveSilently((bool)values.Read(value, typeof(bool), ctx, go, null, _ => { }, "active")!); break;

@@ -36,11 +36,13 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_scene_the_start_scene_of_the_settings_runs()
+    public void Without_a_scene_the_start_scene_of_the_settings_runs_and_actions_after_the_end_are_flagged()
     {
-        var (code, stdout, _) = Run("--headless", "--frames", "1");
+        var input = WriteFile("late.txt", "1 key E\n50 key E\n60 key E\n");
+        var (code, stdout, stderr) = Run("--headless", "--frames", "10", "--input", input);
         Assert.Equal(0, code);
         Assert.Contains("TestBasic ready", stdout);
+        Assert.Contains($"{input}:2: warning: frame 50 is after the last frame (10); 2 action(s) not run", stderr);
     }
 
     [Fact]

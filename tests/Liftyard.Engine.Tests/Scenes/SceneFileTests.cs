@@ -304,6 +304,7 @@ public class SceneFileTests
         { "scene: T\nobjects:\n  - name: A\n    postion: [0, 0, 0]\n", "assets/scenes/T.yaml:4: unknown key 'postion' on an object (did you mean 'position'?)" },
         { "scene: T\nobjects:\n  - name: A\n    name: B\n", "assets/scenes/T.yaml:4: malformed YAML: Duplicate key" },
         { "scene: T\nobjects:\n  - name: A\n    layer: Lava\n", "assets/scenes/T.yaml:4: unknown layer 'Lava'" },
+        { "scene: T\nobjects:\n  - name: Rack/1\n", "assets/scenes/T.yaml:3: an object name cannot hold '/' (paths use it): 'Rack/1'" },
         { "scene: T\nobjects:\n  - name: A\n    layer: 40\n", "layer 40 is outside 0..31" },
         { "scene: T\nobjects:\n  - name: A\n    components:\n      - Transform\n", "every object has its Transform" },
         { "scene: T\nobjects:\n  - name: A\n    components:\n      - Collider\n", "assets/scenes/T.yaml:5: component type 'Collider' is abstract; use one of its kinds: BoxCollider," },
