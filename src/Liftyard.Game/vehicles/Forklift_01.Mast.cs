@@ -65,12 +65,17 @@ public sealed partial class Forklift_01
             MotorP += 0.01f;
             if (MotorP > 0.3f) MotorP -= 0.01f;
         }
-        if (!left && !right && !tiltUp && !tiltDown)
+        bool shiftOrTiltHeld = left || right || tiltUp || tiltDown;
+        if (!shiftOrTiltHeld)
         {
-            if (fork != null) { fork.volume = 1f; fork.Play(); }
+            // the knock sounds once as the forks come to rest; restarting it every idle frame would buzz
+            if (fork != null) { fork.volume = 1f; if (forkButtonsWereHeld) fork.Play(); }
             if (MotorP >= 0f) MotorP -= 0.01f;
         }
+        forkButtonsWereHeld = shiftOrTiltHeld;
     }
+
+    bool forkButtonsWereHeld;
 
     /// <summary>Tilting down runs from about 355 through 0 up to 5 degrees.</summary>
     public static bool CanTiltDown(float a) => (a > 10f && a < 360f) || a < 5f;

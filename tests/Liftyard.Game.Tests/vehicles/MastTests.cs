@@ -129,8 +129,9 @@ public class MastTests
         rt.RunFrames(10);
         Assert.InRange(f.MotorP, 0.17f, 0.19f);
         Assert.Equal(1f, f.fork.volume);
-        Assert.True(f.fork.isPlaying);
+        Assert.True(f.fork.isPlaying);       // the knock as the forks stop
         rt.RunFrames(60);
+        Assert.False(f.fork.isPlaying);      // and only once: idle frames do not restart it
         Assert.InRange(f.MotorP, -0.0101f, 0f);      // stops just below zero
     }
 
