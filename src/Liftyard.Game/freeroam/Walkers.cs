@@ -134,3 +134,27 @@ public sealed class fpsCamera : Component
         playerBody?.Rotate(Vector3.UnitY, yaw);
     }
 }
+
+/// <summary>Keyboard first-person walking on a character controller, with gravity; Left Shift runs while held.</summary>
+public sealed class fpsBody : Component
+{
+    public string horizontalInputName = "Horizontal";
+    public string verticalInputName = "Vertical";
+    public float Speed = 4f;
+    public float runSpeedMultiplicated = 2f;
+    [NotBound] public CharacterController? charController;
+
+    protected override void Start() => charController = GetComponent<CharacterController>();
+
+    protected override void Update()
+    {
+        if (charController != null)
+        {
+            var move = transform.forward * Input.GetAxis(verticalInputName) * Speed
+                     + transform.right * Input.GetAxis(horizontalInputName) * Speed;
+            charController.SimpleMove(move);
+        }
+        if (Input.GetKeyDown(KeyCode.LeftShift)) Speed *= runSpeedMultiplicated;
+        if (Input.GetKeyUp(KeyCode.LeftShift) && runSpeedMultiplicated != 0f) Speed /= runSpeedMultiplicated;
+    }
+}
