@@ -372,7 +372,9 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         var list = new List<(int, string)>();
         foreach (var path in Directory.EnumerateFiles(Folder, "prefs.*.log"))
         {
-            var mid = Path.GetFileName(path)["prefs.".Length..^".log".Length];
+            var name = Path.GetFileName(path);
+            if (name.Length <= "prefs..log".Length || !name.StartsWith("prefs.", StringComparison.Ordinal) || !name.EndsWith(".log", StringComparison.Ordinal)) continue;
+            var mid = name["prefs.".Length..^".log".Length];
             if (int.TryParse(mid, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) list.Add((n, path));
         }
         list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
