@@ -1,8 +1,8 @@
 namespace Liftyard.Engine;
 
-/// <summary>The tints a selectable puts on its target graphic in each state.</summary>
-[Serializable]
-public sealed class ColorBlock
+/// <summary>The tints a selectable puts on its target graphic in each state. A value: copying a block and
+/// changing the copy leaves the original (and every other button) as it was.</summary>
+public struct ColorBlock
 {
     public Color normalColor = Color.White;
     public Color highlightedColor = new(0.96f, 0.96f, 0.96f, 1f);
@@ -12,6 +12,8 @@ public sealed class ColorBlock
     public float colorMultiplier = 1f;
     /// <summary>Seconds of real time a tint change takes.</summary>
     public float fadeDuration = 0.1f;
+
+    public ColorBlock() { }
 
     public static ColorBlock defaultColorBlock => new();
 }
@@ -86,7 +88,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     Color StateColor()
     {
-        var cb = colors ?? ColorBlock.defaultColorBlock;
+        var cb = colors;
         var c = currentSelectionState switch
         {
             SelectionState.Disabled => cb.disabledColor,
@@ -119,7 +121,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             tintTo = want;
             tintT = 0f;
         }
-        float dur = (colors ?? ColorBlock.defaultColorBlock).fadeDuration;
+        float dur = colors.fadeDuration;
         tintT = dur <= 0f ? 1f : Mathf.Clamp01(tintT + dt / dur);
         targetGraphic.tint = Color.Lerp(tintFrom, tintTo, tintT);
     }

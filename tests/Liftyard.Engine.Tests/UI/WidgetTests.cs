@@ -147,6 +147,39 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_colour_block_from_a_scene_file_is_a_value_each_copy_keeps()
+    {
+        using var rt = NewEngine();
+        var files = new Dictionary<string, string>
+        {
+            [Liftyard.Engine.Scenes.AssetSceneSource.SceneFile("T")] = """
+                objects:
+                  - name: Canvas
+                    components: [ RectTransform, Canvas ]
+                    children:
+                      - name: Engine
+                        components:
+                          - RectTransform
+                          - Image
+                          - Button: { targetGraphic: ., colors: { normalColor: "#FF0000", fadeDuration: 0 } }
+                """,
+        };
+        rt.SceneSource = Liftyard.Engine.Scenes.AssetSceneSource.FromTexts(files);
+        Assert.Null(rt.LoadSceneNow("T"));
+        var b = rt.FindByPath("/Canvas/Engine")!.GetComponent<Button>()!;
+        Assert.Equal(Color.Red, b.colors.normalColor);
+        Assert.Equal(ColorBlock.defaultColorBlock.disabledColor, b.colors.disabledColor); // the rest keep their defaults
+        var copy = EngineObject.Instantiate(b.gameObject, b.transform.parent).GetComponent<Button>()!;
+        var cb = copy.colors;
+        cb.normalColor = Color.Green;                   // the engine turned on: only this button goes green
+        copy.colors = cb;
+        rt.RunFrames(1);
+        Assert.Equal(Color.Red, b.colors.normalColor);
+        Assert.Equal(Color.Red, b.targetGraphic!.drawnColor);
+        Assert.Equal(Color.Green, copy.targetGraphic!.drawnColor);
+    }
+
+    [Fact]
     public void A_canvas_group_that_is_not_interactable_disables_its_buttons()
     {
         using var rt = NewEngine();
