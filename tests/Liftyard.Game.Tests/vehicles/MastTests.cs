@@ -125,11 +125,11 @@ public class MastTests
         Assert.Equal(f.MotorP + 1f, f.motor!.pitch, 3);
 
         rt.Registry.Force("Left", null);
-        rt.RunFrames(2);
-        rt.RunFrames(10);
+        rt.RunFrames(1);
+        Assert.True(f.fork.isPlaying);       // the knock as the forks stop
+        rt.RunFrames(11);
         Assert.InRange(f.MotorP, 0.17f, 0.19f);
         Assert.Equal(1f, f.fork.volume);
-        Assert.True(f.fork.isPlaying);       // the knock as the forks stop
         rt.RunFrames(60);
         Assert.False(f.fork.isPlaying);      // and only once: idle frames do not restart it
         Assert.InRange(f.MotorP, -0.0101f, 0f);      // stops just below zero

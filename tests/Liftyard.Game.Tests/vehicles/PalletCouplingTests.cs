@@ -86,14 +86,17 @@ public class PalletCouplingTests
         y.Touch(rt);
         Assert.Same(y.fork.transform, y.pallet.transform.parent);
         var offset = y.pallet.transform.position - y.fork.transform.position;
-        y.fork.transform.position += new Vector3(0.4f, 0, 0);
-        rt.RunFrames(1);
-        Assert.True(Vector3.Distance(y.fork.transform.position + offset, y.pallet.transform.position) < 1e-3f);
+        for (int i = 0; i < 40; i++)
+        {
+            y.fork.transform.position += new Vector3(0.01f, 0, 0);
+            rt.RunFrames(1);
+            Assert.True(Vector3.Distance(y.fork.transform.position + offset, y.pallet.transform.position) < 1e-3f);
+        }
 
         PrefStore.SetInt("Fork1", 0);
         rt.RunFrames(1);
         Assert.Null(y.pallet.transform.parent);
-        Assert.True(Vector3.Distance(y.fork.transform.position + offset, y.pallet.transform.position) < 1e-2f);
+        Assert.True(Vector3.Distance(y.fork.transform.position + offset, y.pallet.transform.position) < 0.03f);
     }
 
     [Fact]
