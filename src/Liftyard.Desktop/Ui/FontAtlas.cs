@@ -168,19 +168,28 @@ public sealed unsafe class FontAtlas : ITextMetrics, IDisposable
     /// <summary>Draws one line of text with its top-left corner at a window position (pixels, y down).</summary>
     public void DrawLine(string text, Vector2 topLeft, float size, Raylib_cs.Color tint)
     {
-        float x = topLeft.X;
+        // whole pixels for the line's start keep small text crisp
+        float x = MathF.Round(topLeft.X), y = MathF.Round(topLeft.Y);
+        float k = size / BaseSize;
         foreach (var r in text.EnumerateRunes())
         {
             int cp = r.Value;
             float adv = Advance(cp, size);
             if (cp == ' ' || cp == '\t') { x += adv; continue; }
-            if (HasTexture && glyphIndex.ContainsKey(cp))
-                DrawTextCodepoint(font, cp, new Vector2(x, topLeft.Y), size, tint);
+            if (HasTexture && glyphIndex.TryGetValue(cp, out int gi))
+            {
+                // the atlas cell with its padding, placed by the glyph's offsets (as the library's own text drawing does)
+                var rec = font.Recs[gi];
+                var g = glyphs[gi];
+                var src = new Rectangle(rec.X - Padding, rec.Y - Padding, rec.Width + 2 * Padding, rec.Height + 2 * Padding);
+                var dst = new Rectangle(x + (g.OffsetX - Padding) * k, y + (g.OffsetY - Padding) * k, src.Width * k, src.Height * k);
+                DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
+            }
             else if (cp >= 32)
             {
                 // the replacement box for a character no font has
                 float w = size * 0.5f, h = size * 0.62f;
-                DrawRectangleLinesEx(new Rectangle(x + size * 0.05f, topLeft.Y + size * 0.2f, w, h), MathF.Max(1f, size / 16f), tint);
+                DrawRectangleLinesEx(new Rectangle(x + size * 0.05f, y + size * 0.2f, w, h), MathF.Max(1f, size / 16f), tint);
             }
             x += adv;
         }
