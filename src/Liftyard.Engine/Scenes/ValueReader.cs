@@ -37,6 +37,8 @@ internal sealed record PendingReference(ReadContext Ctx, YamlNode Node, GameObje
     Action<object?> Assign, Func<object, string?>? Check = null)
 {
     public bool Done { get; set; }
+    /// <summary>The object and field the reference is written to, when it fills a field directly.</summary>
+    public (object owner, string field)? Slot { get; init; }
 }
 
 /// <summary>Turns YAML values into field values of the types components declare.</summary>
@@ -44,6 +46,7 @@ internal sealed class ValueReader
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     readonly List<PendingReference> pending;
+    (YamlNode node, object owner, string field)? slot;
 
     public ValueReader(List<PendingReference> pending) => this.pending = pending;
 
@@ -59,7 +62,14 @@ internal sealed class ValueReader
                                          SceneYaml.DidYouMean(key, Members.Of(type).Select(m => m.Name)));
             var what = $"field '{key}' of {ownerLabel}";
             object? existing = member.Get(target);
-            var value = Read(valueNode, member.Type, ctx, holder, existing, v => member.Set(target, v), what);
+            // a later value for the field replaces a reference an earlier one (the prefab's) still has to fill
+            foreach (var p in pending)
+                if (!p.Done && p.Slot is { } sl && ReferenceEquals(sl.owner, target) && sl.field == key) p.Done = true;
+            var saved = slot;
+            slot = (valueNode, target, key);
+            object? value;
+            try { value = Read(valueNode, member.Type, ctx, holder, existing, v => member.Set(target, v), what); }
+            finally { slot = saved; }
             try { member.Set(target, value); }
             catch (Exception e) when (e is not (SceneLoadException or OutOfMemoryException))
             {
@@ -112,7 +122,10 @@ internal sealed class ValueReader
         if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t))
         {
             var path = Text(node, ctx, what, t);
-            pending.Add(new PendingReference(ctx, node, holder, path, t, assignLater));
+            pending.Add(new PendingReference(ctx, node, holder, path, t, assignLater)
+            {
+                Slot = slot is { } sl && ReferenceEquals(sl.node, node) ? (sl.owner, sl.field) : null,
+            });
             return existing; // replaced once the path resolves
         }
 

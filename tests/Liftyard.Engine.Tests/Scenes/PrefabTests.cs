@@ -87,6 +87,32 @@ public class PrefabTests
     }
 
     [Fact]
+    public void An_instance_can_clear_or_repoint_a_reference_its_prefab_makes()
+    {
+        using var rt = new Runtime();
+        var s = Build("""
+            scene: T
+            objects:
+              - name: Depot
+              - name: Yard
+              - prefab: linked
+                name: Cleared
+                set: { FixtureCrate: { other: ~, pivot: ~ } }
+              - prefab: linked
+                name: Repointed
+                set: { FixtureCrate: { other: /Yard } }
+              - prefab: linked
+            """, ("linked", "components:\n  - FixtureCrate: { other: /Depot, pivot: . }\n"));
+        var cleared = Root(s, "Cleared").GetComponent<FixtureCrate>()!;
+        Assert.Null(cleared.other);
+        Assert.Null(cleared.pivot);
+        Assert.Same(Root(s, "Yard"), Root(s, "Repointed").GetComponent<FixtureCrate>()!.other);
+        var plain = Root(s, "linked").GetComponent<FixtureCrate>()!;
+        Assert.Same(Root(s, "Depot"), plain.other);
+        Assert.Same(plain.transform, plain.pivot);
+    }
+
+    [Fact]
     public void A_repeat_makes_numbered_copies_stepped_and_turned()
     {
         using var rt = new Runtime();
