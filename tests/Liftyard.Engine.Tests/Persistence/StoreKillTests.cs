@@ -60,6 +60,38 @@ public class StoreKillTests
         Assert.True(writesChecked > 0);
     }
 
+    [Fact]
+    public void A_second_game_process_reads_a_copy_while_the_first_writes()
+    {
+        var child = typeof(ChildOps).Assembly.Location;
+        using var dir = new TempDir();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { child, dir.Path, "5", "0" }) psi.ArgumentList.Add(a);
+        using var p = new Process { StartInfo = psi };
+        using var wrote = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) => { if (e.Data == "100.") wrote.Set(); };
+        p.ErrorDataReceived += (_, _) => { };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            Assert.True(wrote.Wait(TimeSpan.FromSeconds(30)), "the child did not start writing");
+            var opener = new StoreOpener();
+            using var copy = opener.Open(dir.Path);
+            Assert.True(copy.IsReadOnly);
+            Assert.Contains(opener.Lines, l => l.Contains("in use by another game"));
+        }
+        finally
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+        }
+        // With the first game gone, the store is writable again.
+        using var after = new StoreOpener().Open(dir.Path);
+        Assert.False(after.IsReadOnly);
+    }
+
     /// <summary>Starts the child, kills it (SIGKILL) after the delay, counted from its start or from the moment its
     /// store is open, and returns the writes it said were finished.</summary>
     static List<long> RunAndKill(string childDll, string dataDir, int seed, long start, bool fromStart, TimeSpan delay)
