@@ -76,8 +76,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         get
         {
             if (!IsInteractable()) return SelectionState.Disabled;
-            if (isPointerDown && isPointerInside) return SelectionState.Pressed;
-            if (isPointerDown) return SelectionState.Pressed;
+            if (isPointerDown && isPointerInside) return SelectionState.Pressed; // dragged off, it no longer looks pressed
             if (hasSelection) return SelectionState.Selected;
             if (isPointerInside) return SelectionState.Highlighted;
             return SelectionState.Normal;
@@ -176,9 +175,27 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     /// <summary>The check mark, shown while on.</summary>
     public Graphic? graphic;
-    public ToggleGroup? group;
     public GameEvent<bool> onValueChanged = new();
     bool on = true;
+    ToggleGroup? groupRef;
+
+    /// <summary>The group this toggle belongs to; joining one that already has a toggle on turns this one off.</summary>
+    [Bind] public ToggleGroup? group
+    {
+        get => groupRef;
+        set
+        {
+            if (groupRef == value) return;
+            groupRef?.Unregister(this);
+            groupRef = value;
+            if (groupRef != null && isActiveAndEnabled)
+            {
+                bool othersOn = groupRef.AnyTogglesOn();
+                groupRef.Register(this);
+                if (on && othersOn) isOn = false;
+            }
+        }
+    }
 
     [Bind] public bool isOn
     {
@@ -192,7 +209,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (on == value) { ShowGraphic(); return; }
         on = value;
-        if (on && group != null && CanNotify) group.NotifyToggleOn(this);
+        if (on && groupRef != null && CanNotify) groupRef.NotifyToggleOn(this);
         ShowGraphic();
         if (notify && CanNotify) onValueChanged.Invoke(on);
     }
@@ -205,21 +222,24 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        group?.Register(this);
-        if (on && group != null) group.NotifyToggleOn(this);
+        if (groupRef != null)
+        {
+            groupRef.Register(this);
+            if (on) groupRef.NotifyToggleOn(this);
+        }
         ShowGraphic();
     }
 
     protected internal override void OnDisable()
     {
         base.OnDisable();
-        group?.Unregister(this);
+        groupRef?.Unregister(this);
     }
 
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsActive() || !IsInteractable()) return;
-        if (on && group != null && !group.allowSwitchOff) return;
+        if (on && groupRef != null && !groupRef.allowSwitchOff) return;
         isOn = !on;
     }
 }

@@ -216,8 +216,6 @@ public class WidgetTests
         b.onValueChanged.AddListener(v => changes.Add($"B {v}"));
         free.onValueChanged.AddListener(v => changes.Add($"Free {v}"));
         rt.RunFrames(1);
-        // re-register with the group now that it is set
-        a.enabled = false; a.enabled = true; b.enabled = false; b.enabled = true;
 
         Click(rt, b.gameObject);
         Assert.True(b.isOn); Assert.False(a.isOn);
