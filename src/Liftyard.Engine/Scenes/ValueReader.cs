@@ -37,8 +37,6 @@ internal sealed record PendingReference(ReadContext Ctx, YamlNode Node, GameObje
     Action<object?> Assign, Func<object, string?>? Check = null)
 {
     public bool Done { get; set; }
-    /// <summary>The object and field the reference is written to, when it fills a field directly.</summary>
-    public (object owner, string field)? Slot { get; init; }
 }
 
 /// <summary>Turns YAML values into field values of the types components declare.</summary>
@@ -46,7 +44,13 @@ internal sealed class ValueReader
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     readonly List<PendingReference> pending;
-    (YamlNode node, object owner, string field)? slot;
+    readonly Dictionary<(object owner, string field), List<PendingReference>> referencesOf = new(new SlotComparer());
+
+    sealed class SlotComparer : IEqualityComparer<(object owner, string field)>
+    {
+        public bool Equals((object owner, string field) a, (object owner, string field) b) => ReferenceEquals(a.owner, b.owner) && a.field == b.field;
+        public int GetHashCode((object owner, string field) k) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.owner), k.field);
+    }
 
     public ValueReader(List<PendingReference> pending) => this.pending = pending;
 
@@ -62,14 +66,20 @@ internal sealed class ValueReader
                                          SceneYaml.DidYouMean(key, Members.Of(type).Select(m => m.Name)));
             var what = $"field '{key}' of {ownerLabel}";
             object? existing = member.Get(target);
-            // a later value for the field replaces a reference an earlier one (the prefab's) still has to fill
-            foreach (var p in pending)
-                if (!p.Done && p.Slot is { } sl && ReferenceEquals(sl.owner, target) && sl.field == key) p.Done = true;
-            var saved = slot;
-            slot = (valueNode, target, key);
-            object? value;
-            try { value = Read(valueNode, member.Type, ctx, holder, existing, v => member.Set(target, v), what); }
-            finally { slot = saved; }
+            // a new value for the field (an instance's over its prefab's) drops the references the old one still
+            // had to fill; a mapping onto a record merges, so the record's other references stay
+            var fieldKey = (target, key);
+            bool merges = valueNode is YamlMappingNode && existing != null && !IsEvent(member.Type, out _)
+                          && (Members.IsRecordType(member.Type) || IsPlainStruct(member.Type) || IsPlainClass(member.Type));
+            if (!merges && referencesOf.Remove(fieldKey, out var old))
+                foreach (var p in old) p.Done = true;
+            int first = pending.Count;
+            var value = Read(valueNode, member.Type, ctx, holder, existing, v => member.Set(target, v), what);
+            if (pending.Count > first)
+            {
+                if (!referencesOf.TryGetValue(fieldKey, out var list)) referencesOf[fieldKey] = list = new List<PendingReference>();
+                list.AddRange(pending.Skip(first));
+            }
             try { member.Set(target, value); }
             catch (Exception e) when (e is not (SceneLoadException or OutOfMemoryException))
             {
@@ -122,10 +132,7 @@ internal sealed class ValueReader
         if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t))
         {
             var path = Text(node, ctx, what, t);
-            pending.Add(new PendingReference(ctx, node, holder, path, t, assignLater)
-            {
-                Slot = slot is { } sl && ReferenceEquals(sl.node, node) ? (sl.owner, sl.field) : null,
-            });
+            pending.Add(new PendingReference(ctx, node, holder, path, t, assignLater));
             return existing; // replaced once the path resolves
         }
 

@@ -95,6 +95,7 @@ public class PrefabTests
             objects:
               - name: Depot
               - name: Yard
+                components: [ FixtureMenu ]
               - prefab: linked
                 name: Cleared
                 set: { FixtureCrate: { other: ~, pivot: ~ } }
@@ -102,7 +103,21 @@ public class PrefabTests
                 name: Repointed
                 set: { FixtureCrate: { other: /Yard } }
               - prefab: linked
-            """, ("linked", "components:\n  - FixtureCrate: { other: /Depot, pivot: . }\n"));
+              - prefab: wired
+                name: Rewired
+                set:
+                  FixtureCrate:
+                    onOpen: [ { target: /Yard, call: FixtureMenu.Reset } ]
+                    level: { title: kept }
+            """,
+            ("linked", "components:\n  - FixtureCrate: { other: /Depot, pivot: ., level: { spawn: /Depot } }\n"),
+            // its handler points at the main menu, which this scene does not have
+            ("wired", """
+                components:
+                  - FixtureCrate:
+                      level: { spawn: /Depot }
+                      onOpen: [ { target: /MainMenu, call: FixtureMenu.Reset } ]
+                """));
         var cleared = Root(s, "Cleared").GetComponent<FixtureCrate>()!;
         Assert.Null(cleared.other);
         Assert.Null(cleared.pivot);
@@ -110,6 +125,10 @@ public class PrefabTests
         var plain = Root(s, "linked").GetComponent<FixtureCrate>()!;
         Assert.Same(Root(s, "Depot"), plain.other);
         Assert.Same(plain.transform, plain.pivot);
+        // a replaced handler list drops the prefab's handlers; a merged record keeps its references
+        var rewired = Root(s, "Rewired").GetComponent<FixtureCrate>()!;
+        Assert.Same(Root(s, "Yard"), Assert.Single(rewired.onOpen.calls).target);
+        Assert.Equal(("kept", Root(s, "Depot").transform), (rewired.level.title, rewired.level.spawn));
     }
 
     [Fact]
