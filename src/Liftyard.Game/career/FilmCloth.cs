@@ -18,6 +18,9 @@ public sealed class FilmCloth : Component
     public float damping = 8f;
     /// <summary>How far the film stands off a capsule it touches.</summary>
     public float thickness = 0.01f;
+    /// <summary>Seconds the film takes to cover the load from the bottom up once shown (0: at once),
+    /// so a machine's wrap is seen going on.</summary>
+    public float wrapTime;
 
     readonly List<CapsuleCollider> capsules = new();
     Vector3[] rest = Array.Empty<Vector3>();     // own space
@@ -28,6 +31,10 @@ public sealed class FilmCloth : Component
     Mesh? mesh;
     Vector3[] meshVerts = Array.Empty<Vector3>();
     bool placed;
+    float shownAt;
+
+    /// <summary>How much of the load the film covers, 0 to 1.</summary>
+    public float Covered => wrapTime <= 0f ? 1f : Math.Clamp((Time.time - shownAt) / wrapTime, 0f, 1f);
 
     /// <summary>The capsules the film collides with.</summary>
     public IReadOnlyList<CapsuleCollider> capsuleColliders => capsules;
@@ -131,7 +138,11 @@ public sealed class FilmCloth : Component
         placed = true;
     }
 
-    protected override void OnEnable() => placed = false;
+    protected override void OnEnable()
+    {
+        placed = false;
+        shownAt = Time.time;
+    }
 
     protected override void FixedUpdate() => Simulate(Time.fixedDeltaTime);
 
@@ -207,9 +218,17 @@ public sealed class FilmCloth : Component
     void WriteMesh()
     {
         if (mesh == null || !placed) return;
+        // rings above the covered height gather at its edge until the wrap reaches them
+        float h = Covered * (rings - 1);
+        int edge = Math.Min((int)h, rings - 2);
+        float f = h - edge;
         for (int r = 0; r < rings; r++)
             for (int c = 0; c <= columns; c++)
-                meshVerts[r * (columns + 1) + c] = transform.InverseTransformPoint(pos[r * columns + c % columns]);
+            {
+                int col = c % columns;
+                var p = r <= h ? pos[r * columns + col] : Vector3.Lerp(pos[edge * columns + col], pos[(edge + 1) * columns + col], f);
+                meshVerts[r * (columns + 1) + c] = transform.InverseTransformPoint(p);
+            }
         mesh.vertices = meshVerts;
     }
 }

@@ -11,12 +11,15 @@ public sealed class Pallet_Miscare_plastic : Component
     public int collisionCount;
     public string Detect = "";
 
+    readonly CapsuleCollider?[] capsules = new CapsuleCollider?[4];
+
     protected override void OnTriggerEnter(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, Detect, +1);
     protected override void OnTriggerExit(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, Detect, -1);
 
     protected override void Update()
     {
         if (collisionCount < 3) return;
-        foreach (var c in cloth) c?.SetCapsuleColliders(new[] { c1, c2, c3, c4 });
+        capsules[0] = c1; capsules[1] = c2; capsules[2] = c3; capsules[3] = c4;
+        foreach (var c in cloth) c?.SetCapsuleColliders(capsules);
     }
 }

@@ -70,4 +70,123 @@ public class MachinerySceneTests
         Assert.True(Running("/Line/Section5"));
         Assert.Equal(0, s.Runtime.ExceptionCount);
     }
+
+    [Fact]
+    public void The_line_machine_stops_the_line_wraps_the_pallet_and_sends_it_on()
+    {
+        using var s = Load();
+        var pallet = GameObject.Find("Pallet6")!;
+        var wrap = pallet.GetComponent<Infoliat>()!;
+        var anim = GameObject.Find("/WrapLine/Wrapper")!.GetComponent<Animation>()!;
+        var table = GameObject.Find("/WrapLine/Wrapper/Turntable")!;
+        s.RunUntil(() => wrap.nr == 1, 60 * 10, "the pallet to reach the wrapper");
+
+        Assert.True(anim.isPlaying);
+        Assert.True(pallet.transform.GetChild(1).gameObject.activeSelf, "the film shows");
+        Assert.NotNull(pallet.GetComponent<FixedJoint>());
+        Assert.False(GameObject.Find("/WrapLine/Infeed1")!.GetComponent<Banda>()!.enabled);
+        Assert.False(table.GetComponent<Banda>()!.enabled);
+
+        // the pallet turns with the table
+        s.Step(90);
+        float turned = Quat.Angle(Quaternion.Identity, pallet.transform.rotation);
+        Assert.True(turned > 20f, $"the pallet turned {turned} degrees");
+        Assert.Equal(4, pallet.transform.GetChild(1).GetComponent<FilmCloth>()!.capsuleColliders.Count);
+
+        s.RunUntil(() => !wrap.enabled, 60 * 12, "the wrap to finish");
+        Assert.False(anim.isPlaying);
+        s.Step(2);
+        Assert.Null(pallet.GetComponent<FixedJoint>());
+        Assert.True(PalletWrap.IsWrapped(pallet, lineMachine: true));
+
+        // wrapped, it rides the outfeed to the end and waits there
+        var senzor = pallet.GetComponent<Senzor>()!;
+        s.RunUntil(() => senzor.collisionCount >= 3, 60 * 8, "the pallet to reach WrapOut");
+        s.Step(60);
+        Assert.False(GameObject.Find("/WrapLine/Outfeed2")!.GetComponent<Banda>()!.enabled);
+        var p = pallet.transform.position;
+        Assert.InRange(p.Z, 2f - 3.45f - 0.45f, 2f - 3.45f + 0.45f);
+        Assert.InRange(p.Y, 0.5f, 0.65f);
+        Assert.True(Vector3.Dot(pallet.transform.up, Vector3.UnitY) > 0.99f, "upright");
+        Assert.Equal(0, s.Runtime.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_worker_wraps_a_pallet_on_the_player_machine_and_it_counts_only_once_wrapped()
+    {
+        using var s = Load();
+        var pallet = GameObject.Find("Pallet7")!;
+        var wrap = pallet.GetComponent<Aparat_infoliat>()!;
+        var counter = pallet.GetComponent<Timerv3_pallet>()!;
+        var anim = GameObject.Find("/WrapperManual")!.GetComponent<Animation>()!;
+        var button = GameObject.Find("/WrapperManual/OperateUI")!.transform.Find("WrapButton")!.gameObject;
+        s.Step(5);
+
+        // unwrapped, the finish does not take it
+        pallet.transform.position = new Vector3(8f, 0.01f, -8f);
+        s.Step(30);
+        Assert.Equal(3, counter.collisionCount);
+        Assert.Equal(0, PrefStore.GetInt(PrefKeys.PalletC));
+
+        // set it on the turntable; the worker walks up and the button shows
+        pallet.transform.position = new Vector3(4f, 0.11f, 4f);
+        var worker = new GameObject("FPS") { tag = "Player" };
+        worker.transform.position = new Vector3(12f, 1f, 4f);
+        worker.AddComponent<Rigidbody>().isKinematic = true;
+        worker.AddComponent<CapsuleCollider>();
+        s.Step(30);
+        Assert.Equal(3, wrap.collisionCount);
+        Assert.False(button.activeSelf);
+        worker.transform.position = new Vector3(6.4f, 1f, 4f);
+        s.Step(5);
+        Assert.True(button.activeSelf);
+
+        button.GetComponent<Button>()!.Press();
+        s.Step(2);
+        Assert.Equal(2, wrap.nr);
+        Assert.True(anim.isPlaying);
+        Assert.NotNull(pallet.GetComponent<FixedJoint>());
+
+        // pressing again while it runs changes nothing
+        s.Step(60);
+        button.GetComponent<Button>()!.Press();
+        s.Runtime.Registry.Force("Actionare", true);
+        s.Step(2);
+        s.Runtime.Registry.Force("Actionare", null);
+        Assert.Equal(2, wrap.nr);
+        Assert.True(anim.isPlaying);
+
+        s.RunUntil(() => !wrap.enabled, 60 * 14, "the wrap to finish");
+        s.Step(2);
+        Assert.Null(pallet.GetComponent<FixedJoint>());
+        Assert.True(pallet.transform.GetChild(1).gameObject.activeSelf);
+        Assert.Equal(1f, pallet.transform.GetChild(1).GetComponent<FilmCloth>()!.Covered);
+
+        // wrapped, the finish counts it
+        pallet.transform.position = new Vector3(8f, 0.01f, -8f);
+        pallet.transform.rotation = Quaternion.Identity;
+        s.Step(30);
+        Assert.Equal(1, PrefStore.GetInt(PrefKeys.PalletC));
+        Assert.Equal(0, s.Runtime.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_operate_key_starts_the_player_machine_only_with_a_pallet_on_it()
+    {
+        using var s = Load();
+        var wrap = GameObject.Find("Pallet7")!.GetComponent<Aparat_infoliat>()!;
+        s.Step(5);
+        s.Runtime.Registry.Force("Actionare", true);
+        s.Step(3);
+        s.Runtime.Registry.Force("Actionare", null);
+        s.Step(3);
+        Assert.Equal(0, wrap.nr); // nothing on the table
+
+        GameObject.Find("Pallet7")!.transform.position = new Vector3(4f, 0.11f, 4f);
+        s.Step(30);
+        s.Runtime.Registry.Force("Actionare", true);
+        s.Step(3);
+        s.Runtime.Registry.Force("Actionare", null);
+        Assert.Equal(2, wrap.nr);
+    }
 }
