@@ -193,3 +193,23 @@ public static class RectExtensions
         return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }
+
+/// <summary>Lets a scene camera serve the UI's conversions (a world-space label or a rectangle seen through a camera).</summary>
+public sealed class CameraUiView : IUiCamera
+{
+    public Camera camera { get; }
+    public CameraUiView(Camera camera) => this.camera = camera;
+
+    public Vector2 WorldToScreenPoint(Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen)
+    {
+        var near = camera.ScreenToWorldPoint(new Vector3(screen, camera.nearClipPlane));
+        var far = camera.ScreenToWorldPoint(new Vector3(screen, camera.nearClipPlane + 1f));
+        return (near, (far - near).Normalized());
+    }
+}

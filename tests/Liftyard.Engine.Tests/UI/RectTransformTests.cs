@@ -69,6 +69,25 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void Through_a_camera_a_point_on_a_world_rectangle_maps_back_to_its_local_point()
+    {
+        using var rt = NewEngine();
+        var cam = new GameObject("Cam").AddComponent<Camera>();   // at the origin, looking along +Z
+        var view = new CameraUiView(cam);
+        var board = UiFactory.Object("Board", null);                // a sign standing 10 m ahead
+        var r = UiFactory.Rect(board);
+        r.sizeDelta = new Vector2(4, 2);
+        board.transform.position = new Vector3(1, 0.5f, 10);
+        var world = board.transform.TransformPoint(new Vector3(1.5f, -0.5f, 0));
+        var screen = RectTransformUtility.WorldToScreenPoint(view, world);
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(r, screen, view, out var local));
+        Assert.Equal(1.5f, local.X, 2);
+        Assert.Equal(-0.5f, local.Y, 2);
+        Assert.True(r.ContainsScreenPoint(screen, view));
+        Assert.False(r.ContainsScreenPoint(RectTransformUtility.WorldToScreenPoint(view, new Vector3(4, 0.5f, 10)), view));
+    }
+
+    [Fact]
     public void Moving_the_transform_directly_moves_the_anchored_position()
     {
         using var rt = NewEngine();
