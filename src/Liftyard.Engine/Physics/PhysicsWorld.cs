@@ -41,7 +41,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
             AllowDeactivation = true,
         };
         world.BroadPhaseFilter = new PairFilter(this);
-        world.PreSubStep += ts => StepWheels(ts.SubstepDt);
+        world.PreSubStep += ts =>
+        {
+            StepWheels(ts.SubstepDt);
+            StepParts(ts.SubstepDt, substep++, ts.SubstepCount);
+        };
+        world.PostSubStep += ts => CollectLoads();
     }
 
     internal sealed class BodyRec
@@ -63,7 +68,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         public bool Kinematic;
         public bool Moving;               // scenery moved by code, simulated as kinematic
         public Vector3 TargetPos; public Quaternion TargetRot = Quaternion.Identity; public bool HasTarget;
-        public Vector3 LoadForce, LoadTorque; // what moving parts carry, handed to the parent
+        public Vector3 LoadForce, LoadTorque; // what moving parts carry, summed over a step's sub-steps
+        public Vector3 HeldForce, HeldTorque; // the same, smoothed: what the parent feels
         public Vector3 WrittenLocalPos; public Quaternion WrittenLocalRot; public bool Written;
         public bool Carried;                  // moved this step only because an object above it moved
         public Transform Transform => Body?.transform ?? Colliders[0].C.transform;
@@ -79,7 +85,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         public int LastVersion = int.MinValue;
         public long FreshStep = long.MaxValue / 2; // the step its shape last appeared or moved on its own
         public Vector3 RelPos; public Quaternion RelRot = Quaternion.Identity; // pose in the body's own frame
+        public Vector3 FromPos; public Quaternion FromRot = Quaternion.Identity; // a part's pose at the last step
         public bool IsPart;
+        public long MovedStep;            // the last step its pose within its body changed
         public Rigidbody? Body => Owner?.Body ?? Owner?.PartParent?.Body;
         public BodyRec? BodyOwner => Owner?.Body != null ? Owner : Owner?.PartParent;
         public int Layer => C.HasOwner ? C.gameObject.layer : 0;
@@ -295,7 +303,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         ComputeRel(r, body, out var pos, out var rot);
         bool moved = Vector3.DistanceSquared(pos, r.RelPos) > 1e-10f || MathF.Abs(Quaternion.Dot(rot, r.RelRot)) < 1f - 1e-7f;
         if (!moved) return;
+        r.FromPos = r.RelPos; r.FromRot = r.RelRot;
         r.RelPos = pos; r.RelRot = rot;
+        r.MovedStep = StepCount;
         if (r.IsPart || r.C is WheelCollider) return;
         if (r.C.isTrigger || !r.C.HasShape)
         {
@@ -325,6 +335,30 @@ public sealed partial class PhysicsWorld : IEngineSystem
         r.Signature = SignatureOf(r.C, ct.lossyScale);
         parts.Add(p);
         body.Parts.Add(p);
+    }
+
+    /// <summary>A part that has stopped moving is solid with its body again: loads on it then press on the body
+    /// directly (steady on a parked or driving truck), and it carries them by the body's own motion.</summary>
+    void MergePart(BodyRec p)
+    {
+        var parent = p.PartParent!;
+        var r = p.Colliders[0];
+        foreach (var s in r.Shapes) { byShape.Remove(s.ShapeId); s.RigidBody?.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
+        WakeTouching(p);
+        world.Remove(p.J);
+        parts.Remove(p);
+        parent.Parts.Remove(p);
+        r.Owner = parent;
+        r.IsPart = false;
+        parent.Colliders.Add(r);
+        var scale = r.C.transform.lossyScale;
+        r.Signature = SignatureOf(r.C, scale);
+        var outer = new TransformedShape(r.C.CreateShape(scale), r.RelPos - parent.Com, JMatrix.CreateFromQuaternion(r.RelRot));
+        r.Shapes = new RigidBodyShape[] { outer };
+        byShape[outer.ShapeId] = r;
+        r.FreshStep = StepCount;
+        parent.J.AddShape(outer, MassInertiaUpdateMode.Preserve);
+        parent.J.SetActivationState(true);
     }
 
     void PlaceCompoundShape(ColliderRec r, BodyRec body)
@@ -518,8 +552,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         lastDt = dt;
         Flush();
         PrepareBodies(dt);
-        PrepareParts(dt);
         PrepareScenery(dt);
+        substep = 0;
         BuildJoints();
         world.Step(dt, false);
         StepCount++;
@@ -581,7 +615,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             j.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
 
             // forces become velocity changes for this step
-            var f = rb.force + b.LoadForce; var tq = rb.torque + b.LoadTorque;
+            var f = rb.force + b.HeldForce; var tq = rb.torque + b.HeldTorque;
             var imp = rb.impulse; var aimp = rb.angularImpulse;
             Vector3 com = j.Position;
             foreach (var (pf, p, isImpulse) in rb.pointForces)
@@ -591,9 +625,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
             }
             rb.pointForces.Clear();
             rb.force = rb.torque = rb.impulse = rb.angularImpulse = Vector3.Zero;
-            b.LoadForce = b.LoadTorque = Vector3.Zero;
             if (f != Vector3.Zero || tq != Vector3.Zero || imp != Vector3.Zero || aimp != Vector3.Zero)
+            {
+                if (!j.IsActive) j.SetActivationState(true);
                 ApplyImpulse(b, f * dt + imp, tq * dt + aimp);
+            }
             ClampSpin(b);
         }
     }
@@ -696,19 +732,27 @@ public sealed partial class PhysicsWorld : IEngineSystem
         foreach (var p in b.Parts) foreach (var r in p.Colliders) r.LastVersion = r.C.transform.version;
     }
 
-    /// <summary>Moving parts follow their body and their own motion within it over the step, so they carry loads.</summary>
-    void PrepareParts(float dt)
+    int substep;
+
+    /// <summary>Moving parts follow their body, and their own motion within it spread over the step, one
+    /// sub-step at a time after the wheels have pushed, so the velocity they carry loads with is the body's own.</summary>
+    void StepParts(float dt, int k, int n)
     {
+        float frac = Math.Clamp((k + 1f) / Math.Max(1, n), 0f, 1f);
         foreach (var p in parts)
         {
             var parent = p.PartParent!;
             var r = p.Colliders[0];
             var pj = parent.J;
             pj.PredictPose(dt, out var ppos, out var prot);
+            // the body gains its gravity within the sub-step before it moves
+            if (pj.MotionType == MotionType.Dynamic && pj.AffectedByGravity && pj.IsActive) ppos = (Vector3)ppos + (Vector3)world.Gravity * (dt * dt);
             Quaternion parentRot = prot;
             Vector3 parentOrigin = (Vector3)ppos - parentRot.Rotate(parent.Com);
-            var targetPos = parentOrigin + parentRot.Rotate(r.RelPos);
-            var targetRot = Quaternion.Normalize(parentRot * r.RelRot);
+            var relPos = Vector3.Lerp(r.FromPos, r.RelPos, frac);
+            var relRot = Quaternion.Slerp(r.FromRot, r.RelRot, frac);
+            var targetPos = parentOrigin + parentRot.Rotate(relPos);
+            var targetRot = Quaternion.Normalize(parentRot * relRot);
             var j = p.J;
             if (IsJump(j.Position, j.Orientation, targetPos, targetRot))
             {
@@ -723,8 +767,16 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
     }
 
+    /// <summary>Steps a part must stand still within its body before it joins the body's shape again.</summary>
+    const int PartRestSteps = 10;
+
     void FinishParts(float dt)
     {
+        for (int i = parts.Count - 1; i >= 0; i--)
+        {
+            var p = parts[i];
+            if (StepCount - p.Colliders[0].MovedStep > PartRestSteps) MergePart(p);
+        }
         foreach (var p in parts)
         {
             var parent = p.PartParent!;
@@ -734,19 +786,41 @@ public sealed partial class PhysicsWorld : IEngineSystem
             Vector3 origin = (Vector3)pj.Position - prot.Rotate(parent.Com);
             p.J.Position = origin + prot.Rotate(r.RelPos);
             p.J.Orientation = Quaternion.Normalize(prot * r.RelRot);
-            if (!parent.Kinematic) CollectLoad(p, parent, dt);
+            r.FromPos = r.RelPos; r.FromRot = r.RelRot;
+        }
+        foreach (var b in bodies)
+        {
+            if (b.Parts.Count == 0)
+            {
+                b.HeldForce = b.HeldTorque = Vector3.Zero;
+                continue;
+            }
+            // the impulses of all sub-steps as a force over the step, eased in over a few steps: handing a stiff
+            // contact to the springs one step late would otherwise make load and truck bounce on each other
+            const float ease = 0.25f;
+            b.HeldForce += (b.LoadForce / dt - b.HeldForce) * ease;
+            b.HeldTorque += (b.LoadTorque / dt - b.HeldTorque) * ease;
+            b.LoadForce = b.LoadTorque = Vector3.Zero;
         }
     }
 
-    /// <summary>What rests on a moving part presses on the part's body (the load of raised forks tips a truck).</summary>
-    void CollectLoad(BodyRec part, BodyRec parent, float dt)
+    void CollectLoads()
     {
-        float sub = dt / world.SubstepCount;
+        foreach (var p in parts)
+            if (!p.PartParent!.Kinematic) CollectLoad(p, p.PartParent);
+    }
+
+    /// <summary>What rests on a moving part presses on the part's body (the load of raised forks tips a truck):
+    /// the contact impulses of each sub-step are summed, and handed to the body as a force at the next step.</summary>
+    static void CollectLoad(BodyRec part, BodyRec parent)
+    {
         Vector3 com = parent.J.Position;
         foreach (var arb in part.J.Contacts)
         {
             var other = ReferenceEquals(arb.Body1, part.J) ? arb.Body2 : arb.Body1;
             if (ReferenceEquals(other, parent.J) || other.MotionType != MotionType.Dynamic) continue;
+            if (!other.IsActive) continue; // a load at rest on a resting truck changes nothing
+            if (!parent.J.IsActive) parent.J.SetActivationState(true);
             ref var cd = ref arb.Handle.Data;
             bool partIsBody1 = ReferenceEquals(arb.Body1, part.J);
             for (int k = 0; k < 4; k++)
@@ -758,9 +832,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 // the impulse pushes body 2 along the normal and body 1 against it
                 Vector3 onPart = partIsBody1 ? -imp : imp;
                 Vector3 point = (Vector3)arb.Body1.Position + (Vector3)ct.RelativePosition1;
-                var f = onPart / sub;
-                parent.LoadForce += f;
-                parent.LoadTorque += Vector3.Cross(point - com, f);
+                parent.LoadForce += onPart;
+                parent.LoadTorque += Vector3.Cross(point - com, onPart);
             }
         }
     }

@@ -166,3 +166,47 @@ public class CoupledBodyTests
         Assert.Equal(0, rt.ExceptionCount);
     }
 }
+
+public class WheeledForkTests
+{
+    [Fact]
+    public void Pallet_stays_on_the_forks_of_a_truck_driven_on_its_wheels()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        Build.Ground(new Vector3(300, 1, 300));
+        var t = new TestTruck(new Vector3(0, 0.02f, -100), comHeight: 0.4f);
+        var carriage = new GameObject("Carriage");
+        carriage.transform.SetParent(t.go.transform, false);
+        carriage.transform.localPosition = new Vector3(0, 0.1f, 1.2f);
+        var fl = Build.Child<BoxCollider>(carriage, "ForkL", new Vector3(-0.3f, 0, 0.6f));
+        fl.size = new Vector3(0.12f, 0.05f, 1.1f);
+        Build.Child<BoxCollider>(carriage, "ForkR", new Vector3(0.3f, 0, 0.6f)).size = new Vector3(0.12f, 0.05f, 1.1f);
+        t.Brake(3000f);
+        rt.RunSeconds(1f);
+        for (int i = 0; i < 100; i++) { carriage.transform.localPosition += new Vector3(0, 0.005f, 0); rt.RunFrames(1, 1f / 50f); }
+        var (pallet, _) = Build.Box("Pallet1", fl.transform.TransformPoint(new Vector3(0.3f, 0.105f, 0)), new Vector3(1.0f, 0.15f, 1.2f), 300f, rot: t.go.transform.rotation);
+        rt.RunSeconds(1.5f);
+        Vector3 OnFork() => fl.transform.InverseTransformPoint(pallet.transform.position);
+        var start = OnFork();
+
+        t.Brake(0f);
+        float peak = 0f, lastV = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            t.Motor(500f);
+            rt.RunFrames(1, 1f / 50f);
+            peak = MathF.Max(peak, (t.ForwardSpeed - lastV) * 50f);
+            lastV = t.ForwardSpeed;
+        }
+        float afterDrive = Vector3.Distance(OnFork(), start);
+        t.Motor(0f);
+        t.Brake(500f); // about 2 m/s² on 3.3 t
+        rt.RunSeconds(6f);
+        Assert.True(afterDrive < 0.02f, $"the pallet slipped {afterDrive:F4} m while accelerating");
+        Assert.True(peak > 1.5f, $"accelerated hard ({peak:F2} m/s²)");
+        Assert.True(t.rb.velocity.Length() < 0.05f, $"still at {t.rb.velocity.Length():F2} m/s");
+        float slip = Vector3.Distance(OnFork(), start);
+        Assert.True(slip < 0.02f, $"the pallet slipped {slip:F4} m on the forks");
+    }
+}

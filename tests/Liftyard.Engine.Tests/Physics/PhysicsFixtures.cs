@@ -58,8 +58,14 @@ internal sealed class TestTruck
     public readonly WheelCollider fl, fr, rl, rr;
     public WheelCollider[] all => new[] { fl, fr, rl, rr };
 
-    public TestTruck(Vector3 pos, Quaternion? rot = null, float comHeight = 0.5f, float mass = 3000f)
+    readonly float suspension;
+    readonly bool defaultSprings;
+
+    /// <summary>With <paramref name="defaultSprings"/> the wheels keep their own spring and damper.</summary>
+    public TestTruck(Vector3 pos, Quaternion? rot = null, float comHeight = 0.5f, float mass = 3000f, float suspension = 0.2f, bool defaultSprings = false)
     {
+        this.suspension = suspension;
+        this.defaultSprings = defaultSprings;
         go = new GameObject("Truck");
         go.transform.SetPositionAndRotation(pos, rot ?? Quaternion.Identity);
         var chassis = go.AddComponent<BoxCollider>();
@@ -76,11 +82,12 @@ internal sealed class TestTruck
 
     WheelCollider Wheel(string name, float x, float z)
     {
-        var w = Build.Child<WheelCollider>(go, name, new Vector3(x, 0.4f, z));
+        // the wheel's top sits so that the resting wheel touches the ground under the origin
+        var w = Build.Child<WheelCollider>(go, name, new Vector3(x, Radius + suspension * 0.5f, z));
         w.radius = Radius;
         w.mass = 40f;
-        w.suspensionDistance = 0.2f;
-        w.suspensionSpring = new JointSpring { spring = 100000f, damper = 10000f, targetPosition = 0.5f };
+        w.suspensionDistance = suspension;
+        if (!defaultSprings) w.suspensionSpring = new JointSpring { spring = 100000f, damper = 10000f, targetPosition = 0.5f };
         return w;
     }
 

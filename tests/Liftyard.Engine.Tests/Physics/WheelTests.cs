@@ -4,13 +4,16 @@ namespace Liftyard.Engine.Tests.Simulation;
 
 public class WheelTests
 {
-    [Fact]
-    public void Truck_settles_at_its_suspension_rest_height_without_jitter()
+    [Theory]
+    [InlineData(0.2f, false)]
+    [InlineData(0.3f, true)]   // the wheel's own spring and damper
+    [InlineData(0.02f, true)]  // a stiff short suspension, as with the suspension setting off
+    public void Truck_settles_at_its_suspension_rest_height_without_jitter(float suspension, bool defaultSprings)
     {
         using var rt = new Runtime();
         rt.NewScene("T");
         Build.Ground();
-        var t = new TestTruck(new Vector3(0, 0.15f, 0));
+        var t = new TestTruck(new Vector3(0, 0.15f, 0), suspension: suspension, defaultSprings: defaultSprings);
         t.Brake(2000f);
         rt.RunSeconds(3f);
         Assert.All(t.all, w => Assert.True(w.isGrounded));
