@@ -17,6 +17,15 @@ public static class ComponentTypes
     public static Type? Find(string name)
     {
         var map = Map();
+        if (name.IndexOfAny(new[] { '.', '+' }) >= 0)
+        {
+            // a full name settles a clash: Liftyard.Game.Timer (a nested class by '.' or '+')
+            var full = name.Replace('+', '.');
+            var shortName = full[(full.LastIndexOf('.') + 1)..];
+            return map.TryGetValue(shortName, out var candidates)
+                ? candidates.FirstOrDefault(t => t.FullName?.Replace('+', '.') == full)
+                : null;
+        }
         if (!map.TryGetValue(name, out var types)) return null;
         if (types.Count > 1) throw new AmbiguousComponentException(name, types);
         return types[0];
@@ -106,6 +115,6 @@ public sealed class AmbiguousComponentException : Exception
 {
     public AmbiguousComponentException(string name, IReadOnlyList<Type> types)
         : base($"component type '{name}' is defined more than once: " +
-               string.Join(" and ", types.Select(t => $"{t.FullName} ({t.Assembly.GetName().Name})")))
+               string.Join(" and ", types.Select(t => $"{t.FullName} ({t.Assembly.GetName().Name})")) + "; write the full name")
     { }
 }

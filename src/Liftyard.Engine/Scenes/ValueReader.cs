@@ -230,6 +230,7 @@ internal sealed class ValueReader
         Type compType;
         try { compType = ComponentTypes.Find(pc.component) ?? throw ctx.Error(call, $"unknown component type '{pc.component}' in handler call" + SceneYaml.DidYouMean(pc.component, ComponentTypes.AllNames())); }
         catch (AmbiguousComponentException e) { throw ctx.Error(call, e.Message); }
+        pc.component = compType.Name; // handlers find their component by its class name
         int argCount = pc.dynamic || arg != null ? 1 : 0;
         var method = compType.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public)
             .FirstOrDefault(m => m.Name == pc.method && m.GetParameters().Length == argCount);

@@ -220,6 +220,19 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void A_full_class_name_settles_a_clash_of_short_names()
+    {
+        using var rt = new Runtime();
+        var s = Build("""
+            scene: T
+            objects:
+              - name: A
+                components: [ Liftyard.Engine.Tests.Scenes.TwinA.Twin, "Liftyard.Engine.Tests.Scenes.TwinB+Twin" ]
+            """);
+        Assert.Equal(new[] { typeof(TwinA.Twin), typeof(TwinB.Twin) }, Obj(s, "/A").Components.Skip(1).Select(c => c.GetType()));
+    }
+
+    [Fact]
     public void Building_makes_no_lifecycle_call_and_activation_makes_them_in_order()
     {
         using var rt = new Runtime();
