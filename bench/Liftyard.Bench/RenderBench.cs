@@ -61,7 +61,9 @@ public sealed class RenderBench : IBenchmark
         var engine = host.Engine;
         var cams = engine.GetSystem<RenderWorld>().CamerasInDrawOrder().ToArray();
         long a = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) foreach (var c in cams) host.Renderer.RenderCamera(engine, c);
+        Console.WriteLine($"cameras only: {sw.Elapsed.TotalMilliseconds / frames:0.00} ms");
         return (GC.GetAllocatedBytesForCurrentThread() - a) / frames;
     }
 }

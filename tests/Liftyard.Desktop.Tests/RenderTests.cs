@@ -160,6 +160,45 @@ public sealed class RenderTests
         Assert.InRange(veryLow.under - veryLow.away, -12, 12);
     });
 
+    /// <summary>A flattened box lit from the side, alone or with a copy elsewhere (then both go in one draw).</summary>
+    static (int r, int g, int b) PanelPixel(DesktopHost host, bool withCopy)
+    {
+        var engine = host.Engine;
+        engine.NewScene("Panel");
+        RenderSettings.ambientLight = new Color(0.2f, 0.2f, 0.2f);
+        var mat = new Material("panel", new Color(0.8f, 0.8f, 0.8f)) { smoothness = 0 };
+        GameObject Panel(Vector3 pos)
+        {
+            var go = new GameObject("Panel");
+            go.transform.position = pos;
+            go.transform.localScale = new Vector3(3, 2, 0.3f);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = "box";
+            r.sharedMaterial = mat;
+            return go;
+        }
+        var panel = Panel(new Vector3(0, 0, 5));
+        if (withCopy) Panel(new Vector3(2.5f, 0, 9)).transform.localScale = new Vector3(0.3f, 2, 3);
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Quat.Euler(5, 0, 0); // nearly level along +Z: it lights the face toward the camera, hardly the top
+        // with shadows, the copies are also drawn together into the shadow map first
+        sun.AddComponent<Light>().shadows = LightShadows.Hard;
+        var cam = MakeCamera(Vector3.Zero, new Vector3(0, 0, 5), Color.Black);
+        engine.RunFrames(1);
+        var shot = host.CaptureNextFrame();
+        return Px(shot, cam.WorldToScreenPoint(panel.transform.position - new Vector3(0, 0, 0.15f)));
+    }
+
+    [DisplayFact]
+    public void CopiesDrawnTogetherLookLikeOneDrawnAlone() => window.Run(() =>
+    {
+        using var host = Open();
+        var alone = PanelPixel(host, false);
+        var together = PanelPixel(host, true);
+        Near(together, alone, 2);
+        Assert.True(Brightness(alone) > 500, $"the lit face should be bright: {alone}");
+    });
+
     [DisplayFact]
     public void SecondCameraWithAViewportAppearsAsAnInset() => window.Run(() =>
     {
@@ -197,6 +236,8 @@ public sealed class RenderTests
         double mean = sum / (d.Length / 3.0) / 3.0;
         Assert.InRange(mean, 40, 230);
         Assert.Equal(0, host.Engine.ExceptionCount);
-        Assert.True(host.Renderer.DrawCallsLastFrame > 50, $"{host.Renderer.DrawCallsLastFrame} draws");
+        // copies of one mesh and material share a draw
+        int renderers = host.Engine.GetSystem<RenderWorld>().Renderers.Count;
+        Assert.InRange(host.Renderer.DrawCallsLastFrame, 10, renderers);
     });
 }

@@ -14,6 +14,8 @@ internal sealed unsafe class GpuResources : IDisposable
     sealed class TargetEntry { public Rl.RenderTexture2D gpu; }
 
     readonly ConditionalWeakTable<Mesh, MeshEntry> meshes = new();
+    // many-copies draws change the vertex layout of the mesh they draw, so they get their own upload
+    readonly ConditionalWeakTable<Mesh, MeshEntry> instancedMeshes = new();
     readonly List<MeshEntry> allMeshes = new();
     readonly ConditionalWeakTable<Texture2D, TexEntry> textures = new();
     readonly List<TexEntry> allTextures = new();
@@ -21,9 +23,12 @@ internal sealed unsafe class GpuResources : IDisposable
     public TextureFiltering Filtering = TextureFiltering.Bilinear;
     public int FilterVersion;
 
-    public Rl.Mesh Get(Mesh m)
+    public Rl.Mesh Get(Mesh m) => Get(m, meshes);
+    public Rl.Mesh GetInstanced(Mesh m) => Get(m, instancedMeshes);
+
+    Rl.Mesh Get(Mesh m, ConditionalWeakTable<Mesh, MeshEntry> table)
     {
-        if (meshes.TryGetValue(m, out var e))
+        if (table.TryGetValue(m, out var e))
         {
             if (e.version == m.version) return e.gpu;
             Rl.Raylib.UnloadMesh(e.gpu);
@@ -31,7 +36,7 @@ internal sealed unsafe class GpuResources : IDisposable
         else
         {
             e = new MeshEntry();
-            meshes.Add(m, e);
+            table.Add(m, e);
             allMeshes.Add(e);
         }
         e.gpu = Upload(m);

@@ -36,6 +36,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
     sealed class BackToFront : IComparer<DrawItem> { public int Compare(DrawItem a, DrawItem b) => b.distance.CompareTo(a.distance); }
     static readonly OpaqueOrder opaqueOrder = new();
     static readonly BackToFront backToFront = new();
+    sealed class ByMesh : IComparer<DrawItem> { public int Compare(DrawItem a, DrawItem b) => a.meshKey.CompareTo(b.meshKey); }
+    static readonly ByMesh casterOrder = new();
 
     readonly GpuResources gpu = new();
     Rl.Shader lit, depth, sky;
@@ -61,9 +63,43 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
     bool shadowThisCamera;
     readonly List<Action<Texture2D>> captureRequests = new();
 
-    // lit shader uniform locations
-    int uLightVP, uUv, uEmission, uEmissionMapOn, uGloss, uSunDir, uSunColor, uAmbient, uSkyColor, uGroundColor, uViewPos,
-        uShadowMode, uReceive, uPcf, uTexel, uStrength, uBias, uShadowDist, uPointCount, uPointPos, uPointColor, uPointRange, uFog, uFogColor;
+    /// <summary>A lit program (one drawing object by object, one drawing many copies at once) with its uniforms.</summary>
+    sealed class LitProgram
+    {
+        public Rl.Shader shader;
+        public Rl.Material mat;
+        public int uLightVP, uUv, uEmission, uEmissionMapOn, uGloss, uSunDir, uSunColor, uAmbient, uSkyColor, uGroundColor, uViewPos,
+            uShadowMode, uReceive, uPcf, uTexel, uStrength, uBias, uShadowDist, uPointCount, uPointPos, uPointColor, uPointRange, uFog, uFogColor;
+        public Material? lastMaterial;
+        public int lastVersion = -1;
+
+        public LitProgram(Rl.Shader shader, bool instanced)
+        {
+            this.shader = shader;
+            uLightVP = Loc(shader, "lightVP"); uUv = Loc(shader, "uvTransform"); uEmission = Loc(shader, "emission"); uEmissionMapOn = Loc(shader, "emissionMapOn");
+            uGloss = Loc(shader, "gloss"); uSunDir = Loc(shader, "sunDir"); uSunColor = Loc(shader, "sunColor"); uAmbient = Loc(shader, "ambient");
+            uSkyColor = Loc(shader, "skyColor"); uGroundColor = Loc(shader, "groundColor"); uViewPos = Loc(shader, "viewPos");
+            uShadowMode = Loc(shader, "shadowMode"); uReceive = Loc(shader, "receiveShadows"); uPcf = Loc(shader, "pcfRadius"); uTexel = Loc(shader, "shadowTexel");
+            uStrength = Loc(shader, "shadowStrength"); uBias = Loc(shader, "shadowBias"); uShadowDist = Loc(shader, "shadowDistance");
+            uPointCount = Loc(shader, "pointCount"); uPointPos = Loc(shader, "pointPos"); uPointColor = Loc(shader, "pointColor"); uPointRange = Loc(shader, "pointRange");
+            uFog = Loc(shader, "fogParams"); uFogColor = Loc(shader, "fogColor");
+            // the emission map and shadow map ride in the material's second and third texture slots
+            this.shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = Loc(shader, "texture1");
+            this.shader.Locs[(int)Rl.ShaderLocationIndex.MapNormal] = Loc(shader, "texture2");
+            if (instanced) this.shader.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
+            mat = LoadMaterialDefault();
+            mat.Shader = this.shader;
+        }
+    }
+
+    readonly LitProgram single;
+    readonly LitProgram? instanced;
+    readonly Rl.Shader depthInstanced;
+    Rl.Material depthInstMat;
+    readonly bool canInstance;
+    Matrix4x4[] instanceBuffer = new Matrix4x4[64];
+    DrawItem[] casters = new DrawItem[256];
+    int casterCount;
     int sInvVP, sViewPos, sTop, sHorizon, sGround, sSunDir, sSunColor, sFog, sFogColor;
 
     public int DrawCallsLastFrame { get; private set; }
@@ -81,24 +117,24 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
             throw new InvalidOperationException("the lit shader did not compile on this graphics driver");
         if (!IsShaderValid(depth) || !IsShaderValid(sky)) { shadowsSupported = false; MaxSupportedLevel = 0; }
 
-        litMat = LoadMaterialDefault(); litMat.Shader = lit;
+        single = new LitProgram(lit, instanced: false);
+        litMat = single.mat;
+        var litInst = LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
+        depthInstanced = LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
+        // copies of one mesh and material go in one draw where the driver can; object by object otherwise
+        canInstance = IsShaderValid(litInst) && litInst.Id != Rlgl.GetShaderIdDefault() && IsShaderValid(depthInstanced) && depthInstanced.Id != Rlgl.GetShaderIdDefault();
+        if (canInstance)
+        {
+            instanced = new LitProgram(litInst, instanced: true);
+            depthInstanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(depthInstanced, "instanceTransform");
+            depthInstMat = LoadMaterialDefault(); depthInstMat.Shader = depthInstanced;
+        }
         depthMat = LoadMaterialDefault(); depthMat.Shader = depth;
         skyMat = LoadMaterialDefault(); skyMat.Shader = sky;
         var img = GenImageColor(2, 2, Rl.Color.White);
         white = LoadTextureFromImage(img);
         UnloadImage(img);
 
-        uLightVP = Loc(lit, "lightVP"); uUv = Loc(lit, "uvTransform"); uEmission = Loc(lit, "emission"); uEmissionMapOn = Loc(lit, "emissionMapOn");
-        uGloss = Loc(lit, "gloss"); uSunDir = Loc(lit, "sunDir"); uSunColor = Loc(lit, "sunColor"); uAmbient = Loc(lit, "ambient");
-        uSkyColor = Loc(lit, "skyColor"); uGroundColor = Loc(lit, "groundColor"); uViewPos = Loc(lit, "viewPos");
-        uShadowMode = Loc(lit, "shadowMode"); uReceive = Loc(lit, "receiveShadows"); uPcf = Loc(lit, "pcfRadius"); uTexel = Loc(lit, "shadowTexel");
-        uStrength = Loc(lit, "shadowStrength"); uBias = Loc(lit, "shadowBias"); uShadowDist = Loc(lit, "shadowDistance");
-        uPointCount = Loc(lit, "pointCount"); uPointPos = Loc(lit, "pointPos"); uPointColor = Loc(lit, "pointColor"); uPointRange = Loc(lit, "pointRange");
-        uFog = Loc(lit, "fogParams"); uFogColor = Loc(lit, "fogColor");
-        // the emission map and shadow map ride in the material's second and third texture slots
-        lit.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = Loc(lit, "texture1");
-        lit.Locs[(int)Rl.ShaderLocationIndex.MapNormal] = Loc(lit, "texture2");
-        litMat.Shader = lit;
         sInvVP = Loc(sky, "invViewProj"); sViewPos = Loc(sky, "viewPos"); sTop = Loc(sky, "skyTop"); sHorizon = Loc(sky, "skyHorizon");
         sGround = Loc(sky, "skyGround"); sSunDir = Loc(sky, "sunDir"); sSunColor = Loc(sky, "sunColor"); sFog = Loc(sky, "fogParams"); sFogColor = Loc(sky, "fogColor");
 
@@ -316,34 +352,21 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
             Rlgl.EnableDepthMask();
         }
 
-        SetShaderValueMatrix(lit, uLightVP, Matrix4x4.Transpose(lightVP));
-        U3(lit, uSunDir, sunDir);
-        U3(lit, uSunColor, sunCol);
-        U3(lit, uAmbient, V3(settings.ambientLight) * settings.ambientIntensity);
-        U3(lit, uSkyColor, Vector3.Lerp(V3(settings.skyTopColor), Vector3.One, 0.5f));
-        U3(lit, uGroundColor, Vector3.Lerp(V3(settings.skyGroundColor), Vector3.One, 0.3f));
-        U3(lit, uViewPos, camPos);
         int shadowMode = !shadowThisCamera ? 0 : (sun!.shadows == LightShadows.Soft && q.softShadows ? 2 : 1);
-        UI(lit, uShadowMode, shadowMode);
-        UI(lit, uPcf, shadowMode == 2 ? (q.shadowResolution >= 2048 ? 2 : 1) : 0);
-        UF(lit, uTexel, 1f / Math.Max(1, shadowMapSize));
-        UF(lit, uStrength, sun?.shadowStrength ?? 1f);
-        UF(lit, uBias, shadowBiasDepth);
-        UF(lit, uShadowDist, q.shadowDistance);
-        U3(lit, uFog, fog);
-        U3(lit, uFogColor, fogCol);
         int points = PickPointLights(world, camPos, q.pixelLightCount);
-        UI(lit, uPointCount, points);
-        if (points > 0)
-        {
-            fixed (Vector3* pp = pointPos) SetShaderValueV(lit, uPointPos, pp, Rl.ShaderUniformDataType.Vec3, points);
-            fixed (Vector3* pc = pointColor) SetShaderValueV(lit, uPointColor, pc, Rl.ShaderUniformDataType.Vec3, points);
-            fixed (float* pr = pointRange) SetShaderValueV(lit, uPointRange, pr, Rl.ShaderUniformDataType.Float, points);
-        }
-        litMat.Maps[2].Texture = shadowThisCamera ? new Rl.Texture2D { Id = shadowMap.Depth.Id, Width = shadowMapSize, Height = shadowMapSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayscale } : white;
+        var shadowTex = shadowThisCamera ? new Rl.Texture2D { Id = shadowMap.Depth.Id, Width = shadowMapSize, Height = shadowMapSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayscale } : white;
+        CameraUniforms(single, settings, q, sun, sunDir, sunCol, camPos, shadowMode, points, fog, fogCol, shadowTex);
+        if (instanced != null) CameraUniforms(instanced, settings, q, sun, sunDir, sunCol, camPos, shadowMode, points, fog, fogCol, shadowTex);
 
         Array.Sort(opaque, 0, opaqueCount, opaqueOrder);
-        for (int i = 0; i < opaqueCount; i++) DrawItemNow(ref opaque[i]);
+        for (int i = 0; i < opaqueCount;)
+        {
+            int run = 1;
+            while (i + run < opaqueCount && SameBatch(ref opaque[i], ref opaque[i + run])) run++;
+            if (run >= 2 && instanced != null) DrawBatch(i, run);
+            else for (int k = 0; k < run; k++) DrawItemNow(ref opaque[i + k]);
+            i += run;
+        }
         if (transparentCount > 0)
         {
             Array.Sort(transparent, 0, transparentCount, backToFront);
@@ -359,36 +382,79 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
         Array.Clear(transparent, 0, transparentCount);
     }
 
-    Material? lastMaterial;
-    int lastMaterialVersion = -1;
+    void CameraUniforms(LitProgram p, RenderSettingsState settings, QualityPreset q, Light? sun, Vector3 sunDir, Vector3 sunCol, Vector3 camPos,
+        int shadowMode, int points, Vector3 fog, Vector3 fogCol, Rl.Texture2D shadowTex)
+    {
+        var sh = p.shader;
+        SetShaderValueMatrix(sh, p.uLightVP, Matrix4x4.Transpose(lightVP));
+        U3(sh, p.uSunDir, sunDir);
+        U3(sh, p.uSunColor, sunCol);
+        U3(sh, p.uAmbient, V3(settings.ambientLight) * settings.ambientIntensity);
+        U3(sh, p.uSkyColor, Vector3.Lerp(V3(settings.skyTopColor), Vector3.One, 0.5f));
+        U3(sh, p.uGroundColor, Vector3.Lerp(V3(settings.skyGroundColor), Vector3.One, 0.3f));
+        U3(sh, p.uViewPos, camPos);
+        UI(sh, p.uShadowMode, shadowMode);
+        UI(sh, p.uPcf, shadowMode == 2 ? (q.shadowResolution >= 2048 ? 2 : 1) : 0);
+        UF(sh, p.uTexel, 1f / Math.Max(1, shadowMapSize));
+        UF(sh, p.uStrength, sun?.shadowStrength ?? 1f);
+        UF(sh, p.uBias, shadowBiasDepth);
+        UF(sh, p.uShadowDist, q.shadowDistance);
+        U3(sh, p.uFog, fog);
+        U3(sh, p.uFogColor, fogCol);
+        UI(sh, p.uPointCount, points);
+        if (points > 0)
+        {
+            fixed (Vector3* pp = pointPos) SetShaderValueV(sh, p.uPointPos, pp, Rl.ShaderUniformDataType.Vec3, points);
+            fixed (Vector3* pc = pointColor) SetShaderValueV(sh, p.uPointColor, pc, Rl.ShaderUniformDataType.Vec3, points);
+            fixed (float* pr = pointRange) SetShaderValueV(sh, p.uPointRange, pr, Rl.ShaderUniformDataType.Float, points);
+        }
+        p.mat.Maps[2].Texture = shadowTex;
+        p.lastMaterial = null;
+    }
+
+    void ApplyMaterial(LitProgram p, Material m, bool receiveShadows)
+    {
+        if (!ReferenceEquals(m, p.lastMaterial) || m.version != p.lastVersion)
+        {
+            p.lastMaterial = m; p.lastVersion = m.version;
+            var c = m.color;
+            p.mat.Maps[0].Color = new Rl.Color(B(c.r), B(c.g), B(c.b), B(c.a));
+            p.mat.Maps[0].Texture = m.mainTexture is { } tex ? gpu.Get(tex) : white;
+            var e = m.emissionColor;
+            U4(p.shader, p.uEmission, new Vector4(e.r, e.g, e.b, m.emissionEnabled ? 1 : 0));
+            var em = m.emissionMap;
+            p.mat.Maps[1].Texture = em != null ? gpu.Get(em) : white;
+            UI(p.shader, p.uEmissionMapOn, em != null ? 1 : 0);
+            UF(p.shader, p.uGloss, Mathf.Clamp01(m.smoothness));
+            U4(p.shader, p.uUv, new Vector4(m.mainTextureScale, m.mainTextureOffset.X, m.mainTextureOffset.Y));
+        }
+        UI(p.shader, p.uReceive, receiveShadows ? 1 : 0);
+    }
+
+    static bool SameBatch(ref DrawItem a, ref DrawItem b)
+        => ReferenceEquals(a.material, b.material) && ReferenceEquals(a.mesh, b.mesh) && a.receiveShadows == b.receiveShadows;
 
     void DrawItemNow(ref DrawItem it)
     {
-        var m = it.material;
-        if (!ReferenceEquals(m, lastMaterial) || m.version != lastMaterialVersion)
-        {
-            lastMaterial = m; lastMaterialVersion = m.version;
-            var c = m.color;
-            litMat.Maps[0].Color = new Rl.Color(B(c.r), B(c.g), B(c.b), B(c.a));
-            litMat.Maps[0].Texture = m.mainTexture is { } tex ? gpu.Get(tex) : white;
-            bool emit = m.emissionEnabled;
-            var e = m.emissionColor;
-            U4(lit, uEmission, new Vector4(e.r, e.g, e.b, emit ? 1 : 0));
-            var em = m.emissionMap;
-            litMat.Maps[1].Texture = em != null ? gpu.Get(em) : white;
-            UI(lit, uEmissionMapOn, em != null ? 1 : 0);
-            UF(lit, uGloss, Mathf.Clamp01(m.smoothness));
-            U4(lit, uUv, new Vector4(m.mainTextureScale, m.mainTextureOffset.X, m.mainTextureOffset.Y));
-        }
-        UI(lit, uReceive, it.receiveShadows ? 1 : 0);
-        DrawMesh(gpu.Get(it.mesh), litMat, Matrix4x4.Transpose(it.world));
+        ApplyMaterial(single, it.material, it.receiveShadows);
+        DrawMesh(gpu.Get(it.mesh), single.mat, Matrix4x4.Transpose(it.world));
+        DrawCallsLastFrame++;
+    }
+
+    /// <summary>Every copy of one mesh with one material in a single draw.</summary>
+    void DrawBatch(int start, int count)
+    {
+        ref var first = ref opaque[start];
+        ApplyMaterial(instanced!, first.material, first.receiveShadows);
+        if (instanceBuffer.Length < count) instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
+        for (int k = 0; k < count; k++) instanceBuffer[k] = Matrix4x4.Transpose(opaque[start + k].world);
+        fixed (Matrix4x4* m = instanceBuffer) DrawMeshInstanced(gpu.GetInstanced(first.mesh), instanced!.mat, m, count);
         DrawCallsLastFrame++;
     }
 
     void Collect(RenderWorld world, Camera cam, Vector3 camPos, float farLimit)
     {
         opaqueCount = transparentCount = 0;
-        lastMaterial = null;
         var list = world.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -542,11 +608,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
         BeginMode3D(new Rl.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, Rl.CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        int casters = 0;
         // back faces write the depth, so lit faces never shade themselves
         Rlgl.SetCullFace(0);
         var list = world.Renderers;
         var centerWorld = Vector3.Transform(lc, lightRot);
+        casterCount = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -562,14 +628,30 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
             var d = c - centerWorld;
             var across = d - dir * Vector3.Dot(d, dir);
             if (across.Length() - rad > radius * 1.42f) continue;
-            DrawMesh(gpu.Get(mesh), depthMat, Matrix4x4.Transpose(w));
-            casters++;
+            if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
+            casters[casterCount++] = new DrawItem { mesh = mesh, world = w, meshKey = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh) };
         }
+        Array.Sort(casters, 0, casterCount, casterOrder);
+        for (int i = 0; i < casterCount;)
+        {
+            int run = 1;
+            while (i + run < casterCount && ReferenceEquals(casters[i].mesh, casters[i + run].mesh)) run++;
+            if (run >= 2 && canInstance)
+            {
+                if (instanceBuffer.Length < run) instanceBuffer = new Matrix4x4[Math.Max(run, instanceBuffer.Length * 2)];
+                for (int k = 0; k < run; k++) instanceBuffer[k] = Matrix4x4.Transpose(casters[i + k].world);
+                fixed (Matrix4x4* m = instanceBuffer) DrawMeshInstanced(gpu.GetInstanced(casters[i].mesh), depthInstMat, m, run);
+            }
+            else for (int k = 0; k < run; k++) DrawMesh(gpu.Get(casters[i + k].mesh), depthMat, Matrix4x4.Transpose(casters[i + k].world));
+            i += run;
+        }
+        int casterTotal = casterCount;
+        Array.Clear(casters, 0, casterCount);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         EndMode3D();
         EndTextureMode();
-        ShadowCastersLastFrame = casters;
+        ShadowCastersLastFrame = casterTotal;
     }
 
     // ------------------------------------------------------------------ read-back
@@ -638,5 +720,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
         UnloadMesh(skyQuad);
         UnloadTexture(white);
         UnloadShader(lit); UnloadShader(depth); UnloadShader(sky);
+        if (instanced != null) UnloadShader(instanced.shader);
+        if (IsShaderValid(depthInstanced)) UnloadShader(depthInstanced);
     }
 }

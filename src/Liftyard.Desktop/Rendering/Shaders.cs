@@ -30,6 +30,41 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit vertex stage for many copies of one mesh: each copy brings its own model matrix. The inputs
+    /// sit at fixed slots shared with the shadow pass, which draws the same copies through the same vertex layout.</summary>
+    public const string LitVertexInstanced = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform vec4 uvTransform;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragLight;
+        void main() {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            // normals take the inverse transpose; its cofactor form needs no matrix inverse
+            vec3 c0 = instanceTransform[0].xyz, c1 = instanceTransform[1].xyz, c2 = instanceTransform[2].xyz;
+            fragNormal = normalize(mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1)) * vertexNormal);
+            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragLight = lightVP * wp;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    public const string DepthVertexInstanced = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 3) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec3 fragPos;
