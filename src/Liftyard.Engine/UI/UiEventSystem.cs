@@ -270,11 +270,25 @@ public sealed class UiEventSystem : IEngineSystem
         if (e.pointerDrag == null) return;
         if (!e.dragging)
         {
+            // a drag that would take the press from another widget (a list scrolled from one of its buttons)
+            // waits until the pointer has really moved; a widget that handles both (a slider, a wheel) drags at once
+            bool steals = e.pointerDrag != e.pointerPress;
+            if (steals && Vector2.Distance(pos, e.pressPosition) < DragThreshold) return;
             e.dragging = true;
+            if (steals && e.pointerPress != null)
+            {
+                var taken = e.pointerPress;
+                e.eligibleForClick = false;
+                e.pointerPress = null;
+                Send<IPointerUpHandler>(taken, "OnPointerUp", h => h.OnPointerUp(e));
+            }
             Send<IBeginDragHandler>(e.pointerDrag, "OnBeginDrag", h => h.OnBeginDrag(e));
         }
         Send<IDragHandler>(e.pointerDrag, "OnDrag", h => h.OnDrag(e));
     }
+
+    /// <summary>Pixels the pointer must move before a scroll view takes a press from the button under it.</summary>
+    public float DragThreshold { get; set; } = 10f;
 
     void Release(GameObject? hit, Vector2 pos)
     {

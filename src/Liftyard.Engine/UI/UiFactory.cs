@@ -152,6 +152,36 @@ public static class UiFactory
         return d;
     }
 
+    /// <summary>A scrolling list: a clipped viewport, a content that grows with its children (stacked by a
+    /// vertical group) and a vertical scrollbar on the right. Add items under <see cref="ScrollRect.content"/>.</summary>
+    public static ScrollRect ScrollView(Transform? parent, string name, float spacing = 8f)
+    {
+        var bg = Image(parent, name, Panel, Sprite.Find("UISprite"), sliced: true);
+        var sr = bg.gameObject.AddComponent<ScrollRect>();
+        sr.horizontal = false;
+        var view = Image(bg.transform, "Viewport", Color.Clear);
+        view.rectTransform.Stretch(6, 6, 26, 6);
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = Object("Content", view.transform);
+        var cr = Rect(content);
+        cr.anchorMin = new Vector2(0, 1); cr.anchorMax = new Vector2(1, 1); cr.pivot = new Vector2(0.5f, 1);
+        cr.sizeDelta = new Vector2(0, 0);
+        var v = content.AddComponent<VerticalLayoutGroup>();
+        v.spacing = spacing;
+        v.childForceExpandHeight = false;
+        v.padding = new RectOffset(4, 4, 4, 4);
+        content.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var bar = Scrollbar(bg.transform, "Scrollbar Vertical", 0, 1f);
+        var br = bar.rectTransform;
+        br.anchorMin = new Vector2(1, 0); br.anchorMax = new Vector2(1, 1); br.pivot = new Vector2(1, 0.5f);
+        br.sizeDelta = new Vector2(16, -12); br.anchoredPosition = new Vector2(-5, 0);
+        bar.direction = SliderDirection.BottomToTop;
+        sr.viewport = view.rectTransform;
+        sr.content = cr;
+        sr.verticalScrollbar = bar;
+        return sr;
+    }
+
     public static InputField InputField(Transform? parent, string name, string placeholder = "", int fontSize = 22)
     {
         var img = Image(parent, name, Color.White, Sprite.Find("Background"), sliced: true);
