@@ -41,7 +41,9 @@ public sealed class PhysicsBench : IBenchmark
             prev = s.median;
         }
         sb.AppendLine();
-        sb.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; the solver runs on one thread.");
+        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        sb.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; the solver runs on one thread;");
+        sb.AppendLine($"load average {load} while measuring (other work on the machine widens the spread).");
         return sb.ToString();
     }
 
