@@ -28,7 +28,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     Vector2 pointerStart, contentStart, lastPosition;
     bool positioned;
 
-    RectTransform View => viewport ?? GetComponent<RectTransform>()!;
+    RectTransform View => viewport ?? rectTransform;
+
+    public RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
     protected internal override void Awake()
     {

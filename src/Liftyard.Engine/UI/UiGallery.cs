@@ -22,6 +22,7 @@ public static class UiGallery
         public Dropdown quality = null!;
         public InputField name = null!;
         public Image wheel = null!;
+        public ScrollRect levels = null!;
         public List<Text> languages = new();
         public List<Image> flags = new();
     }
@@ -132,6 +133,18 @@ public static class UiGallery
             label.rectTransform.Stretch(76, 0, 0, 0);
             r.flags.Add(flag);
             r.languages.Add(label);
+        }
+
+        // bottom middle: a scrolling list of level buttons
+        r.levels = UiFactory.ScrollView(c.transform, "LevelList");
+        var sr = r.levels.rectTransform;
+        sr.anchorMin = sr.anchorMax = sr.pivot = new Vector2(0f, 0f);
+        sr.anchoredPosition = new Vector2(550, 20);
+        sr.sizeDelta = new Vector2(250, 160);
+        for (int i = 1; i <= 12; i++)
+        {
+            var b = UiFactory.Button(r.levels.content!.transform, "Level" + i, "Level " + i, 22);
+            b.gameObject.AddComponent<LayoutElement>().preferredHeight = 40;
         }
 
         // bottom right: the steering wheel, turned as the wheel widget turns it
