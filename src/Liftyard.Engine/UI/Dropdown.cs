@@ -165,7 +165,6 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
                 ci.raycastTarget = false;
             }
         }
-        ui.SetSelected(gameObject);
     }
 
     public void Hide()
