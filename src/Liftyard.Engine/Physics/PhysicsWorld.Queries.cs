@@ -27,14 +27,20 @@ public sealed partial class PhysicsWorld
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         FlushIfNew();
         var dir = Vector3.Normalize(direction);
-        DynamicTree.RayCastFilterPre pre = p => Accept(RecOf(p), layerMask, triggers, skipBody);
+        qMask = layerMask; qTriggers = triggers; qSkip = skipBody;
+        rayPre ??= p => Accept(RecOf(p), qMask, qTriggers, qSkip);
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? world.DynamicTree.RayCast(origin, dir, pre, OutsideStart, out var proxy, out var normal, out var lambda)
-            : world.DynamicTree.RayCast(origin, dir, maxDistance, pre, OutsideStart, out proxy, out normal, out lambda);
+            ? world.DynamicTree.RayCast(origin, dir, rayPre, OutsideStart, out var proxy, out var normal, out var lambda)
+            : world.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, OutsideStart, out proxy, out normal, out lambda);
+        qSkip = null;
         if (!found || proxy == null) return false;
         hit = new RaycastHit { point = origin + dir * lambda, normal = normal, distance = lambda, collider = RecOf(proxy)!.C };
         return true;
     }
+
+    // the filter of the ray being cast, kept so that the many wheel rays of a step allocate nothing
+    int qMask; QueryTriggerInteraction qTriggers; Rigidbody? qSkip;
+    DynamicTree.RayCastFilterPre? rayPre;
 
     // a ray that starts inside a shape does not hit that shape (a walker's ground probe from inside its capsule)
     static readonly DynamicTree.RayCastFilterPost OutsideStart = r => r.Lambda > 1e-5f;

@@ -15,7 +15,9 @@ public sealed partial class PhysicsWorld
     readonly HashSet<(ColliderRec a, ColliderRec b)> touching = new();
     readonly HashSet<(ColliderRec a, ColliderRec b)> touchingNow = new();
     readonly List<(ColliderRec a, ColliderRec b, bool enter)> events = new();
-    readonly List<(Collider a, Collider b)> pendingLeaves = new();
+    List<(Collider a, Collider b)> pendingLeaves = new(), deliveringLeaves = new();
+    static readonly Comparison<(ColliderRec a, ColliderRec b, bool enter)> EventOrder =
+        (x, y) => x.a.Id != y.a.Id ? x.a.Id.CompareTo(y.a.Id) : x.b.Id != y.b.Id ? x.b.Id.CompareTo(y.b.Id) : x.enter.CompareTo(y.enter);
     readonly List<IDynamicTreeProxy> candidates = new();
 
     static (ColliderRec, ColliderRec) Key(ColliderRec a, ColliderRec b) => a.Id < b.Id ? (a, b) : (b, a);
@@ -76,13 +78,19 @@ public sealed partial class PhysicsWorld
         // leaves of colliders that went away, then this step's changes, in a stable order
         if (pendingLeaves.Count > 0)
         {
-            var leaves = pendingLeaves.ToArray();
-            pendingLeaves.Clear();
-            foreach (var (a, b) in leaves) { Deliver(a, b, false); Deliver(b, a, false); }
+            // colliders that go away during these calls send their leaves at the next step
+            (deliveringLeaves, pendingLeaves) = (pendingLeaves, deliveringLeaves);
+            foreach (var (a, b) in deliveringLeaves) { Deliver(a, b, false); Deliver(b, a, false); }
+            deliveringLeaves.Clear();
         }
         if (events.Count == 0) return;
-        events.Sort((x, y) => x.a.Id != y.a.Id ? x.a.Id.CompareTo(y.a.Id) : x.b.Id != y.b.Id ? x.b.Id.CompareTo(y.b.Id) : x.enter.CompareTo(y.enter));
-        foreach (var (a, b, enter) in events.ToArray()) { Deliver(a.C, b.C, enter); Deliver(b.C, a.C, enter); }
+        events.Sort(EventOrder);
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (a, b, enter) = events[i];
+            Deliver(a.C, b.C, enter);
+            Deliver(b.C, a.C, enter);
+        }
     }
 
     bool Overlaps(RigidBodyShape a, RigidBodyShape b)

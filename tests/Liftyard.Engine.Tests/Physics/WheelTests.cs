@@ -76,8 +76,10 @@ public class WheelTests
         Assert.True(drift < 0.02f, $"drifted {drift:F4} m");
     }
 
-    [Fact]
-    public void Steered_truck_turns_on_the_circle_its_wheelbase_and_steer_angle_predict()
+    [Theory]
+    [InlineData(true)]   // front wheels steered right
+    [InlineData(false)]  // rear wheels steered left, as a forklift steers to turn right
+    public void Steered_truck_turns_on_the_circle_its_wheelbase_and_steer_angle_predict(bool frontSteer)
     {
         using var rt = new Runtime();
         rt.NewScene("T");
@@ -85,7 +87,8 @@ public class WheelTests
         var t = new TestTruck(new Vector3(0, 0.02f, 0));
         rt.RunSeconds(0.5f);
         const float steer = 15f;
-        t.Steer(steer);
+        if (frontSteer) t.Steer(steer);
+        else { t.rl.steerAngle = -steer; t.rr.steerAngle = -steer; }
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         float yaw = 0f, lastYaw = t.go.transform.eulerAngles.Y;
         for (int frame = 0; frame < 50 * 40 && yaw < 720f; frame++)
@@ -105,7 +108,8 @@ public class WheelTests
         }
         Assert.True(yaw >= 720f, "turned right (clockwise from above) twice");
         float rear = TestTruck.Wheelbase / MathF.Tan(steer * Mathf.Deg2Rad);
-        float predicted = MathF.Sqrt(rear * rear + TestTruck.Wheelbase * TestTruck.Wheelbase / 4f); // the body's centre
+        // the body's centre, half a wheelbase from the axle that is not steered
+        float predicted = MathF.Sqrt(rear * rear + TestTruck.Wheelbase * TestTruck.Wheelbase / 4f);
         float measured = ((maxX - minX) + (maxZ - minZ)) / 4f;
         Assert.InRange(measured, predicted * 0.85f, predicted * 1.15f);
     }
