@@ -97,5 +97,21 @@ public sealed class UiScreenshotTests
         var open = host.CaptureNextFrame();
         Save(open, "ui-gallery-dropdown.png");
         Assert.True(CountBright(open, g.quality.ListObject!.GetComponent<RectTransform>()!.ScreenRect()) > 1000);
+        g.quality.Hide();
+
+        // the keyboard stand-in: a bar along the bottom with what has been typed
+        var keyboard = TouchScreenKeyboard.Open("Îți mulțumim 谢谢");
+        host.Step();
+        var typed = host.CaptureNextFrame();
+        Save(typed, "ui-keyboard.png");
+        var barColour = Px(typed, new Vector2(4, 4));
+        Assert.True(barColour.r < 60 && barColour.g < 60, $"keyboard bar is {barColour}");
+        int dark = 0;
+        for (int x = 20; x < 400; x++)
+            for (int y = 14; y < 42; y++)
+                if (Px(typed, new Vector2(x, y)) is var (r2, g2, b2) && r2 < 90 && g2 < 90 && b2 < 90) dark++;
+        Assert.True(dark > 150, "the typed text did not draw on the bar");
+        Assert.Empty(fonts.MissingCharacters);
+        keyboard.active = false;
     });
 }
