@@ -1,0 +1,145 @@
+using Liftyard.Engine;
+using Liftyard.Engine.Headless;
+
+namespace Liftyard.Game.Tests;
+
+/// <summary>The whole job in the playable warehouse, with its real scene file and physics: walk to the truck,
+/// get in, start up, pick the pallet off the floor, carry it to the rack, set it on the shelf, back off, get out.</summary>
+public class WarehouseDriveTests
+{
+    sealed class Driver
+    {
+        public readonly HeadlessSession s;
+        public readonly Runtime rt;
+        public readonly Forklift_01 f;
+        public readonly GameObject worker, pallet;
+        public readonly List<string> trace = new();
+
+        public Driver()
+        {
+            s = new HeadlessSession();
+            s.LoadScene("Warehouse");
+            rt = s.Runtime;
+            f = rt.FindByPath("/Forklift")!.GetComponent<Forklift_01>()!;
+            worker = rt.FindByPath("/FPS")!;
+            pallet = rt.FindByPath("/Pallet1")!;
+        }
+
+        public Transform truck => f.transform;
+        public float Forward => Vector3.Dot(f.rb!.velocity, truck.forward);
+        public float Yaw => Mathf.DeltaAngle(0f, truck.eulerAngles.Y);
+
+        public void Note(string what) => trace.Add($"{s.FramesRun,5} {what}: truck {truck.position:F2} yaw {Yaw:F1} pallet {pallet.transform.position:F2}");
+
+        /// <summary>Drives along x = 0 until the truck's origin reaches <paramref name="z"/>, then stops on the brakes.</summary>
+        public void DriveTo(float z, float speed, int maxFrames = 3000)
+        {
+            float dir = MathF.Sign(z - truck.position.Z);
+            for (int i = 0; i < maxFrames; i++)
+            {
+                float remaining = (z - truck.position.Z) * dir;
+                if (remaining <= 0.01f) break;
+                float want = MathF.Min(speed, 0.3f + remaining * 1.2f) * dir;
+                float throttle = Math.Clamp((want - Forward) * 0.9f, -0.7f, 0.7f);
+                rt.Registry.ForceAxis("Vertical", throttle);
+                // keep to the aisle's centre line: steer against the sideways offset and the heading
+                float steer = -(0.9f * truck.position.X + 0.04f * Yaw) * dir;
+                rt.Registry.ForceAxis("Horizontal", Math.Clamp(steer, -0.6f, 0.6f));
+                s.Step();
+            }
+            Stop();
+        }
+
+        public void Stop()
+        {
+            rt.Registry.ForceAxis("Vertical", 0f);
+            rt.Registry.ForceAxis("Horizontal", 0f);
+            s.RunUntil(() => MathF.Abs(Forward) < 0.02f, 600, "the truck stopping");
+            s.Step(20);
+        }
+
+        public void Hold(string button, Func<bool> until, int maxFrames, string what)
+        {
+            rt.Registry.Force(button, true);
+            s.RunUntil(until, maxFrames, what);
+            rt.Registry.Force(button, null);
+            s.Step(2);
+        }
+    }
+
+    [Fact]
+    public void Worker_stacks_a_floor_pallet_on_the_rack_shelf_and_gets_out()
+    {
+        var d = new Driver();
+        using var _ = d.s;
+        var rt = d.rt;
+        var f = d.f;
+        d.s.Step(10);
+        Assert.False(f.enter);
+        Assert.False(f.Enterbutton!.activeSelf);
+
+        // walk (W) into the entry zone on the driver's side
+        rt.Input.SetKey(KeyCode.W, true);
+        d.s.RunUntil(() => f.canEnter, 900, "the worker reaching the entry zone");
+        rt.Input.SetKey(KeyCode.W, false);
+        d.s.Step(10);
+        Assert.True(f.Enterbutton.activeSelf);
+
+        // get in (E), then start the engine (E again) and wait for the start sound to end
+        rt.Input.TapKey(KeyCode.E);
+        d.s.Step(2);
+        Assert.True(f.enter);
+        Assert.False(d.worker.activeSelf);
+        Assert.False(f.rb!.isKinematic);
+        d.s.Step(30);
+        rt.Input.TapKey(KeyCode.E);
+        d.s.RunUntil(() => f.motor!.isPlaying, 600, "the engine running");
+        d.Note("engine running");
+
+        // forks low, drive in under the pallet
+        float palletZ = d.pallet.transform.position.Z;
+        d.DriveTo(palletZ - 1.75f, 1.0f);
+        d.Note("under the pallet");
+        Assert.True(MathF.Abs(d.pallet.transform.position.Y) < 0.02f, "the pallet was pushed before the lift");
+
+        // lift it clear by more than a metre (first stage only)
+        d.Hold("Up", () => d.pallet.transform.position.Y > 1.32f, 900, "the pallet rising above the shelf");
+        float lifted = d.pallet.transform.position.Y;
+        d.Note("lifted");
+        Assert.True(lifted > 1f);
+
+        // carry it to the rack: more than 10 m
+        var from = d.pallet.transform.position;
+        float rackZ = rt.FindByPath("/RackTarget")!.transform.position.Z;
+        d.DriveTo(rackZ - 1.75f, 1.6f);
+        d.Note("at the rack");
+        Assert.True(Vector3.Distance(from, d.pallet.transform.position) > 10f);
+        Assert.True(d.pallet.transform.position.Y > 1.25f, "the pallet fell off on the way");
+
+        // lower until it rests on the shelf and the forks come free below it
+        float forkTop() => f.RotateForkL!.position.Y + 0.0225f;   // blade top above its heel
+        d.Hold("Down", () => forkTop() < d.pallet.transform.position.Y + 0.17f - 0.05f, 900, "the forks coming free under the pallet");
+        d.Note("set down");
+
+        // back away two metres
+        float at = d.truck.position.Z;
+        d.DriveTo(at - 2.2f, 0.6f);
+        d.Note("backed off");
+
+        var p = d.pallet.transform;
+        string trace = string.Join("\n", d.trace);
+        Assert.True(MathF.Abs(p.position.Y - 1.2f) < 0.03f, $"pallet height {p.position.Y}\n{trace}");
+        Assert.True(MathF.Abs(p.position.Z - rackZ) < 0.35f && MathF.Abs(p.position.X) < 0.4f, $"pallet at {p.position}\n{trace}");
+        Assert.True(Vec.Angle(p.up, Vector3.UnitY) < 3f, $"pallet tilted {Vec.Angle(p.up, Vector3.UnitY)}\n{trace}");
+        Assert.True(d.truck.position.Z < rackZ - 3.5f);
+
+        // get out (Q): the worker reappears at the exit point
+        rt.Input.TapKey(KeyCode.Q);
+        d.s.Step(2);
+        Assert.False(f.enter);
+        Assert.True(d.worker.activeSelf);
+        Assert.True(f.rb.isKinematic);
+        Assert.True(Vector3.Distance(d.worker.transform.position, f.exitPosition!.position) < 0.1f);
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+}
