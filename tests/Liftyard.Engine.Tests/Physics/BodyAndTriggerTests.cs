@@ -205,3 +205,55 @@ public class BodyAndTriggerTests
         Assert.Equal(new[] { "+Crate" }, ap.log);
     }
 }
+
+public class ForceTests
+{
+    [Theory]
+    [InlineData(ForceMode.Force, true, 5f)]          // 10 N on 2 kg for 1 s
+    [InlineData(ForceMode.Acceleration, true, 10f)]  // 10 m/s² for 1 s
+    [InlineData(ForceMode.Impulse, false, 5f)]       // 10 N·s once
+    [InlineData(ForceMode.VelocityChange, false, 10f)]
+    public void Force_modes_change_velocity_as_their_units_say(ForceMode mode, bool everyStep, float expected)
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        var (_, rb) = Build.Box("Probe", Vector3.Zero, Vector3.One, 2f);
+        rb.useGravity = false;
+        rb.angularDrag = 0f;
+        rt.RunFrames(1, 1f / 50f);
+        for (int i = 0; i < 50; i++)
+        {
+            if (everyStep || i == 0) rb.AddForce(new Vector3(10, 0, 0), mode);
+            rt.RunFrames(1, 1f / 50f);
+        }
+        Assert.InRange(rb.velocity.X, expected * 0.97f, expected * 1.03f);
+        Assert.True(MathF.Abs(rb.velocity.Y) < 1e-3f);
+    }
+
+    [Fact]
+    public void Off_centre_pushes_spin_the_body_and_drag_slows_it()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        var (box, rb) = Build.Box("Probe", Vector3.Zero, new Vector3(2, 2, 2), 6f); // inertia m·s²/6 = 4 kg·m²
+        rb.useGravity = false;
+        rb.angularDrag = 0f;
+        rt.RunFrames(1, 1f / 50f);
+        Assert.InRange(rb.inertiaTensor.Y, 3.9f, 4.1f);
+        rb.AddTorque(new Vector3(0, 8f, 0), ForceMode.Impulse);
+        rt.RunFrames(1, 1f / 50f);
+        Assert.InRange(rb.angularVelocity.Y, 1.95f, 2.05f); // 8 N·m·s / 4 kg·m²
+        rb.angularVelocity = Vector3.Zero;
+
+        // a push at the right-hand side, forward, turns the box to the left (about −Y) and moves it forward
+        rb.AddForceAtPosition(new Vector3(0, 0, 12f), box.transform.position + new Vector3(1, 0, 0), ForceMode.Impulse);
+        rt.RunFrames(1, 1f / 50f);
+        Assert.InRange(rb.velocity.Z, 1.95f, 2.05f);
+        Assert.InRange(rb.angularVelocity.Y, -3.05f, -2.95f);
+
+        rb.angularVelocity = Vector3.Zero;
+        rb.drag = 1f;
+        rt.RunSeconds(1f);
+        Assert.InRange(rb.velocity.Z, 0.6f, 0.85f); // about e^-1 of 2 m/s
+    }
+}
