@@ -102,7 +102,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         blocker.AddComponent<Image>().color = Color.Clear;
         blocker.AddComponent<Button>().onClick.AddListener(Hide);
 
-        list = new GameObject("Dropdown List");
+        list = new GameObject("DropdownList");
         list.transform.SetParent(canvas.transform, false);
         var lrt = list.AddComponent<RectTransform>();
         var bg = list.AddComponent<Image>();
@@ -127,7 +127,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         int size = itemFontSize > 0 ? itemFontSize : captionText?.fontSize ?? 16;
         for (int i = 0; i < options.Count; i++)
         {
-            var item = new GameObject($"Item {i}: {options[i].text}");
+            var item = new GameObject($"Item{i}");
             item.transform.SetParent(list.transform, false);
             var irt = item.AddComponent<RectTransform>();
             irt.anchorMin = new Vector2(0f, 1f); irt.anchorMax = new Vector2(1f, 1f);
@@ -139,7 +139,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             var di = item.AddComponent<DropdownItem>();
             di.owner = this; di.index = i; di.background = ib;
 
-            var label = new GameObject("Item Label");
+            var label = new GameObject("ItemLabel");
             label.transform.SetParent(item.transform, false);
             var lt = label.AddComponent<RectTransform>();
             lt.Stretch(28f, 0f, 8f, 0f);
@@ -153,7 +153,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
             if (i == value)
             {
-                var check = new GameObject("Item Checkmark");
+                var check = new GameObject("ItemCheckmark");
                 check.transform.SetParent(item.transform, false);
                 var cr = check.AddComponent<RectTransform>();
                 cr.anchorMin = cr.anchorMax = new Vector2(0f, 0.5f);
@@ -179,7 +179,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         value = index;
     }
 
-    /// <summary>The names of the open list's entries (tests and tools click them by path).</summary>
+    /// <summary>The open list, made on the root canvas as "DropdownList" with entries "Item0", "Item1"... (scripts click them by path).</summary>
     public GameObject? ListObject => IsExpanded ? list : null;
 }
 

@@ -99,13 +99,13 @@ public static class UiFactory
         var bg = Image(go.transform, "Background", new Color(0.32f, 0.34f, 0.38f, 1f), Sprite.Find("UISprite"), sliced: true);
         bg.rectTransform.anchorMin = new Vector2(0, 0.35f); bg.rectTransform.anchorMax = new Vector2(1, 0.65f);
         bg.rectTransform.sizeDelta = Vector2.Zero;
-        var fillArea = Object("Fill Area", go.transform);
+        var fillArea = Object("FillArea", go.transform);
         var far = Rect(fillArea);
         far.anchorMin = new Vector2(0, 0.35f); far.anchorMax = new Vector2(1, 0.65f); far.sizeDelta = Vector2.Zero;
         var fill = Image(fillArea.transform, "Fill", Accent, Sprite.Find("UISprite"), sliced: true);
         fill.rectTransform.sizeDelta = Vector2.Zero;
         fill.raycastTarget = false;
-        var slide = Object("Handle Slide Area", go.transform);
+        var slide = Object("HandleSlideArea", go.transform);
         Rect(slide).Stretch(12, 0, 12, 0);
         var handle = Image(slide.transform, "Handle", Color.White, Sprite.Find("Knob"));
         handle.rectTransform.sizeDelta = new Vector2(28, 0);
@@ -121,7 +121,7 @@ public static class UiFactory
     {
         var bg = Image(parent, name, new Color(0.32f, 0.34f, 0.38f, 1f), Sprite.Find("UISprite"), sliced: true);
         var sb = bg.gameObject.AddComponent<Scrollbar>();
-        var area = Object("Sliding Area", bg.transform);
+        var area = Object("SlidingArea", bg.transform);
         Rect(area).Stretch(4, 4, 4, 4);
         var handle = Image(area.transform, "Handle", Color.White, Sprite.Find("UISprite"), sliced: true);
         handle.rectTransform.sizeDelta = Vector2.Zero;
@@ -171,7 +171,7 @@ public static class UiFactory
         v.childForceExpandHeight = false;
         v.padding = new RectOffset(4, 4, 4, 4);
         content.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var bar = Scrollbar(bg.transform, "Scrollbar Vertical", 0, 1f);
+        var bar = Scrollbar(bg.transform, "ScrollbarVertical", 0, 1f);
         var br = bar.rectTransform;
         br.anchorMin = new Vector2(1, 0); br.anchorMax = new Vector2(1, 1); br.pivot = new Vector2(1, 0.5f);
         br.sizeDelta = new Vector2(16, -12); br.anchoredPosition = new Vector2(-5, 0);
