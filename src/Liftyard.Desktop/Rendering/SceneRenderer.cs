@@ -23,7 +23,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
         public int materialKey, meshKey;
     }
 
-    sealed class OpaqueOrder : IComparer<DrawItem>
+    // struct comparers: sorting through them allocates nothing
+    struct OpaqueOrder : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
         {
@@ -33,11 +34,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
             return c != 0 ? c : a.distance.CompareTo(b.distance);
         }
     }
-    sealed class BackToFront : IComparer<DrawItem> { public int Compare(DrawItem a, DrawItem b) => b.distance.CompareTo(a.distance); }
-    static readonly OpaqueOrder opaqueOrder = new();
-    static readonly BackToFront backToFront = new();
-    sealed class ByMesh : IComparer<DrawItem> { public int Compare(DrawItem a, DrawItem b) => a.meshKey.CompareTo(b.meshKey); }
-    static readonly ByMesh casterOrder = new();
+    struct BackToFront : IComparer<DrawItem> { public int Compare(DrawItem a, DrawItem b) => b.distance.CompareTo(a.distance); }
+    struct ByMesh : IComparer<DrawItem> { public int Compare(DrawItem a, DrawItem b) => a.meshKey.CompareTo(b.meshKey); }
 
     readonly GpuResources gpu = new();
     Rl.Shader lit, depth, sky;
@@ -103,6 +101,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
     int sInvVP, sViewPos, sTop, sHorizon, sGround, sSunDir, sSunColor, sFog, sFogColor;
 
     public int DrawCallsLastFrame { get; private set; }
+    /// <summary>Milliseconds of the last frame spent on the cameras, on the GUI and overlays, and on presenting the picture.</summary>
+    public double CamerasMs { get; private set; }
+    public double OverlaysMs { get; private set; }
+    public double PresentMs { get; private set; }
+    readonly System.Diagnostics.Stopwatch phase = new();
     public int ShadowCastersLastFrame { get; private set; }
     /// <summary>The highest quality level this machine's graphics allow.</summary>
     public int MaxSupportedLevel { get; private set; } = QualityState.Presets.Count - 1;
@@ -194,6 +197,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
         int sw = GetRenderWidth(), sh = GetRenderHeight();
         var q = world.Quality.Current;
 
+        phase.Restart();
         // cameras with their own target first, so screen cameras may show them
         foreach (var cam in world.CamerasInDrawOrder())
             if (cam.targetTexture != null && cam.isActiveAndEnabled) RenderCamera(engine, cam);
@@ -220,6 +224,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
         if (!any) ClearBackground(new Rl.Color(12, 12, 16, 255));
         Rlgl.Viewport(0, 0, sw, sh);
 
+        CamerasMs = phase.Elapsed.TotalMilliseconds;
+        phase.Restart();
         engine.GuiPass();
         if (overlayOrder == null || overlayAddCount != ScreenOverlays.All.Count)
         {
@@ -239,7 +245,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
             captureRequests.Clear();
             foreach (var p in pending) p(shot);
         }
+        OverlaysMs = phase.Elapsed.TotalMilliseconds;
+        phase.Restart();
         EndDrawing();
+        PresentMs = phase.Elapsed.TotalMilliseconds;
     }
 
     void ApplyQuality(RenderWorld world)
@@ -358,7 +367,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
         CameraUniforms(single, settings, q, sun, sunDir, sunCol, camPos, shadowMode, points, fog, fogCol, shadowTex);
         if (instanced != null) CameraUniforms(instanced, settings, q, sun, sunDir, sunCol, camPos, shadowMode, points, fog, fogCol, shadowTex);
 
-        Array.Sort(opaque, 0, opaqueCount, opaqueOrder);
+        opaque.AsSpan(0, opaqueCount).Sort(new OpaqueOrder());
         for (int i = 0; i < opaqueCount;)
         {
             int run = 1;
@@ -369,7 +378,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
         }
         if (transparentCount > 0)
         {
-            Array.Sort(transparent, 0, transparentCount, backToFront);
+            transparent.AsSpan(0, transparentCount).Sort(new BackToFront());
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparentCount; i++) DrawItemNow(ref transparent[i]);
             Rlgl.EnableDepthMask();
@@ -631,7 +640,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
             if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
             casters[casterCount++] = new DrawItem { mesh = mesh, world = w, meshKey = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh) };
         }
-        Array.Sort(casters, 0, casterCount, casterOrder);
+        casters.AsSpan(0, casterCount).Sort(new ByMesh());
         for (int i = 0; i < casterCount;)
         {
             int run = 1;
