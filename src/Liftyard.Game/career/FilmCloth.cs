@@ -21,6 +21,8 @@ public sealed class FilmCloth : Component
     /// <summary>Seconds the film takes to cover the load from the bottom up once shown (0: at once),
     /// so a machine's wrap is seen going on.</summary>
     public float wrapTime;
+    /// <summary>Colour of the film: a pale, partly see-through sheen.</summary>
+    public Color tint = new(0.88f, 0.94f, 1f, 0.55f);
 
     readonly List<CapsuleCollider> capsules = new();
     Vector3[] rest = Array.Empty<Vector3>();     // own space
@@ -95,6 +97,13 @@ public sealed class FilmCloth : Component
         {
             mesh = BuildMesh();
             mf.sharedMesh = mesh;
+        }
+        var look = GetComponent<MeshRenderer>();
+        if (look != null)
+        {
+            var m = look.material;
+            m.color = tint;
+            m.transparent = tint.a < 1f;
         }
         placed = false;
     }
