@@ -128,15 +128,27 @@ public sealed class WheelCollider : Collider
         public bool hit;
         public RaycastHit ray;
         public Vector3 top, up;
+        public Quaternion rot;
+    }
+
+    static Vector3 PointVelocity(PhysicsWorld.BodyRec b, Vector3 p)
+    {
+        var j = b.J;
+        if (!j.IsActive && j.MotionType == Jitter2.Dynamics.MotionType.Dynamic) return Vector3.Zero;
+        return (Vector3)j.Velocity + Vector3.Cross(j.AngularVelocity, p - (Vector3)j.Position);
     }
 
     internal Contact Probe(PhysicsWorld w, PhysicsWorld.BodyRec b)
     {
         var c = new Contact();
-        var t = transform;
         var rb = b.Body!;
-        c.up = rb.transform.up;
-        c.top = t.TransformPoint(center);
+        // from the body's pose inside the step (the transform shows it only after the step)
+        var r = rec!;
+        Quaternion rot = b.J.Orientation;
+        Vector3 origin = (Vector3)b.J.Position - rot.Rotate(b.Com);
+        c.up = rot.Rotate(Vector3.UnitY);
+        c.top = origin + rot.Rotate(r.RelPos + r.RelRot.Rotate(center * transform.lossyScale));
+        c.rot = Quaternion.Normalize(rot * r.RelRot);
         float len = MathF.Max(0f, suspensionDistance) + MathF.Max(0.01f, radius);
         int mask = w.CollidingMask(gameObject.layer);
         c.hit = w.Raycast(c.top, -c.up, out c.ray, len, mask, QueryTriggerInteraction.Ignore, rb);
@@ -174,9 +186,9 @@ public sealed class WheelCollider : Collider
         float compression = susp - travel;
         var g = w.Gravity;
         point = hit.point + up * forceAppPointDistance;
-        Vector3 v = rb.GetPointVelocity(hit.point);
+        Vector3 v = PointVelocity(b, hit.point);
         ground = hit.collider?.attachedRigidbody;
-        if (ground != null) v -= ground.GetPointVelocity(hit.point);
+        if (ground?.rec != null) v -= PointVelocity(ground.rec, hit.point);
         float compressRate = -Vector3.Dot(v, up);
 
         // suspension: the spring holds the wheel's share of the weight at the target position
@@ -195,8 +207,8 @@ public sealed class WheelCollider : Collider
         // tyre frame on the ground
         var n = hit.normal;
         var steer = Quat.AngleAxis(steerAngle, Vector3.UnitY);
-        var fwd = Vec.ProjectOnPlane((transform.rotation * steer).Rotate(Vector3.UnitZ), n);
-        if (fwd.LengthSquared() < 1e-8f) fwd = Vec.ProjectOnPlane(rb.transform.forward, n);
+        var fwd = Vec.ProjectOnPlane((c.rot * steer).Rotate(Vector3.UnitZ), n);
+        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(c.rot.Rotate(Vector3.UnitX), n); // wheel facing the ground
         fwd = Vector3.Normalize(fwd);
         var side = Vector3.Normalize(Vector3.Cross(n, fwd));
         float vl = Vector3.Dot(v, fwd), vs = Vector3.Dot(v, side);
