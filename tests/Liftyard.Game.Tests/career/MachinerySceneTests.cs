@@ -103,7 +103,7 @@ public class MachinerySceneTests
         var senzor = pallet.GetComponent<Senzor>()!;
         s.RunUntil(() => senzor.collisionCount >= 3, 60 * 8, "the pallet to reach WrapOut");
         s.Step(60);
-        Assert.False(GameObject.Find("/WrapLine/Outfeed2")!.GetComponent<Banda>()!.enabled);
+        Assert.False(GameObject.Find("/WrapLine/Outfeed2")!.GetComponent<Belt>()!.enabled);
         var p = pallet.transform.position;
         Assert.InRange(p.Z, 2f - 3.45f - 0.45f, 2f - 3.45f + 0.45f);
         Assert.InRange(p.Y, 0.5f, 0.65f);
