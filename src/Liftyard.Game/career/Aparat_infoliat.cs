@@ -18,7 +18,7 @@ public sealed class Aparat_infoliat : Component
 
     protected override void Start()
     {
-        Folie = Wrapping.FindFilm(gameObject);
+        Folie ??= Wrapping.FindFilm(gameObject); // a scene may name the film itself
         Aparat1 = gameObject;
         Wrapping.StopMachine(Aparat, Aparat_S);
     }

@@ -19,7 +19,7 @@ public sealed class Infoliat : Component
 
     protected override void Start()
     {
-        Folie = Wrapping.FindFilm(gameObject);
+        Folie ??= Wrapping.FindFilm(gameObject); // a scene may name the film itself
         Aparat1 = gameObject;
         Wrapping.StopMachine(Aparat, Aparat_S);
     }

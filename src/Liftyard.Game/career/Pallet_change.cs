@@ -28,7 +28,8 @@ public sealed class Pallet_change : Component
 
     protected override void Start()
     {
-        if (transform.childCount > 1) Plastic = transform.GetChild(1).gameObject;
+        // the film is the second child unless the scene names it
+        if (Plastic == null && transform.childCount > 1) Plastic = transform.GetChild(1).gameObject;
 
         foreach (var load in Pallet) if (load != null) load.SetActive(false);
         int shown = random ? (Pallet.Count > 0 ? System.Random.Shared.Next(0, Pallet.Count) : -1) : nr;

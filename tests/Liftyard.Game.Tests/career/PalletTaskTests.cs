@@ -143,4 +143,20 @@ public class PalletTaskTests
         Assert.Equal(1, PrefStore.GetInt("Level2"));
         Assert.Equal(0, rt.ExceptionCount);
     }
+
+    [Fact]
+    public void A_film_the_scene_names_is_kept_in_place_of_the_second_child()
+    {
+        using var rt = new Runtime();
+        Scene(rt);
+        var p = TaskPallet("Pallet1", Away);
+        var film = new GameObject("Film");
+        film.transform.SetParent(p.transform, false);
+        var change = p.GetComponent<Pallet_change>()!;
+        change.Plastic = film;
+        rt.Frame(Dt);
+        Assert.Same(film, change.Plastic);
+        Assert.False(film.activeSelf);
+        Assert.True(p.transform.GetChild(1).gameObject.activeSelf); // the second child is left alone
+    }
 }
