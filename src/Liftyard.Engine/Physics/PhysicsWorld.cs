@@ -612,7 +612,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
             if (rb.sleepRequested) { rb.sleepRequested = false; j.SetActivationState(false); }
             if (rb.wakeRequested) { rb.wakeRequested = false; j.SetActivationState(true); }
             float lin = rb.drag * dt / (1f + rb.drag * dt), ang = rb.angularDrag * dt / (1f + rb.angularDrag * dt);
-            j.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+            var damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+            if (j.Damping != damping) j.Damping = damping;
 
             // forces become velocity changes for this step
             var f = rb.force + b.HeldForce; var tq = rb.torque + b.HeldTorque;
