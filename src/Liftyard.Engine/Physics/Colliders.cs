@@ -73,7 +73,8 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>A shape made from a model's vertices. Convex (or attached to a moving body): the convex hull of the
-/// vertices. Otherwise, on static scenery, the exact triangles.</summary>
+/// vertices. Otherwise, on static scenery, the exact triangles, one-sided: a triangle faces the side from which
+/// its three corners run clockwise (the usual model winding), and bodies and rays pass through its back.</summary>
 public sealed class MeshCollider : Collider
 {
     public Vector3[] vertices = Array.Empty<Vector3>();

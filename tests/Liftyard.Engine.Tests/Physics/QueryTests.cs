@@ -194,3 +194,26 @@ public class CharacterControllerTests
         Assert.Equal(0, rt.ExceptionCount);
     }
 }
+
+public class MeshColliderTests
+{
+    [Fact]
+    public void Crate_rests_on_a_triangle_mesh_floor_that_rays_also_hit()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        var ground = new GameObject("Yard");
+        var mesh = ground.AddComponent<MeshCollider>();
+        mesh.vertices = new[] { new Vector3(-10, 0, -10), new Vector3(10, 0, -10), new Vector3(10, 0, 10), new Vector3(-10, 0, 10) };
+        // corners run clockwise seen from above: the faces look up
+        mesh.triangles = new[] { 0, 2, 1, 0, 3, 2 };
+        var (crate, rb) = Build.Box("Crate", new Vector3(2, 2, 3), Vector3.One, 20f);
+        rt.RunSeconds(2f);
+        Assert.InRange(crate.transform.position.Y, 0.45f, 0.52f);
+        Assert.True(Physics.Raycast(new Vector3(-5, 3, 2), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(mesh, hit.collider);
+        Assert.InRange(hit.distance, 2.99f, 3.01f);
+        Assert.True(hit.normal.Y > 0.99f);
+        Assert.False(Physics.Raycast(new Vector3(-5, -3, 2), Vector3.UnitY, 10f)); // the underside is open
+    }
+}
