@@ -23,8 +23,8 @@ public sealed class Aparat_infoliat : Component
         Wrapping.StopMachine(Aparat, Aparat_S);
     }
 
-    protected override void OnTriggerEnter(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, "Pallet_indicator", +1);
-    protected override void OnTriggerExit(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, "Pallet_indicator", -1);
+    protected override void OnTriggerEnter(Collider other) => collisionCount = TriggerCount.Step(collisionCount, other, "Pallet_indicator", +1);
+    protected override void OnTriggerExit(Collider other) => collisionCount = TriggerCount.Step(collisionCount, other, "Pallet_indicator", -1);
 
     /// <summary>The machine's operate control. Only "Actionare" operates it.</summary>
     public void Actionare(string ButtonType)

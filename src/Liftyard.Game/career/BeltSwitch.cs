@@ -17,9 +17,14 @@ public static class BeltSwitch
         if (sections == null) return;
         foreach (var s in sections) Set(s, run);
     }
+}
 
-    /// <summary>Counts +1 on enter and -1 on leave of objects with the given name; a pallet's three detectors
-    /// make 3 when it is fully inside.</summary>
-    public static int Count(int count, Collider other, string? name, int delta)
-        => name != null && other.name == name ? count + delta : count;
+/// <summary>The contact count every sensor-like component keeps: +1 when an object of the watched name enters,
+/// -1 when it leaves. A pallet's three detectors make 3 when the pallet is fully inside.</summary>
+public static class TriggerCount
+{
+    public const int FullyInside = 3;
+
+    public static int Step(int count, Collider other, string? watched, int delta)
+        => !string.IsNullOrEmpty(watched) && other.name == watched ? count + delta : count;
 }

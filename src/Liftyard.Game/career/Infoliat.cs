@@ -24,8 +24,8 @@ public sealed class Infoliat : Component
         Wrapping.StopMachine(Aparat, Aparat_S);
     }
 
-    protected override void OnTriggerEnter(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, SenzorN, +1);
-    protected override void OnTriggerExit(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, SenzorN, -1);
+    protected override void OnTriggerEnter(Collider other) => collisionCount = TriggerCount.Step(collisionCount, other, SenzorN, +1);
+    protected override void OnTriggerExit(Collider other) => collisionCount = TriggerCount.Step(collisionCount, other, SenzorN, -1);
 
     protected override void Update()
     {

@@ -13,8 +13,8 @@ public sealed class Pallet_Miscare_plastic : Component
 
     readonly CapsuleCollider?[] capsules = new CapsuleCollider?[4];
 
-    protected override void OnTriggerEnter(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, Detect, +1);
-    protected override void OnTriggerExit(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, Detect, -1);
+    protected override void OnTriggerEnter(Collider other) => collisionCount = TriggerCount.Step(collisionCount, other, Detect, +1);
+    protected override void OnTriggerExit(Collider other) => collisionCount = TriggerCount.Step(collisionCount, other, Detect, -1);
 
     protected override void Update()
     {

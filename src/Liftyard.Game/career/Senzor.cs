@@ -16,8 +16,8 @@ public sealed class Senzor : Component
 
     protected override void Start() => Palet ??= gameObject;
 
-    protected override void OnTriggerEnter(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, SenzorN, +1);
-    protected override void OnTriggerExit(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, SenzorN, -1);
+    protected override void OnTriggerEnter(Collider other) => collisionCount = TriggerCount.Step(collisionCount, other, SenzorN, +1);
+    protected override void OnTriggerExit(Collider other) => collisionCount = TriggerCount.Step(collisionCount, other, SenzorN, -1);
 
     protected override void Update()
     {

@@ -13,8 +13,8 @@ public sealed class Timerv3_pallet : Component
     public bool Infoliat;
     public bool Infoliat1;
 
-    protected override void OnTriggerEnter(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, "finich", +1);
-    protected override void OnTriggerExit(Collider other) => collisionCount = BeltSwitch.Count(collisionCount, other, "finich", -1);
+    protected override void OnTriggerEnter(Collider other) => collisionCount = TriggerCount.Step(collisionCount, other, "finich", +1);
+    protected override void OnTriggerExit(Collider other) => collisionCount = TriggerCount.Step(collisionCount, other, "finich", -1);
 
     /// <summary>True once the pallet's wrapping component has finished (switched itself off).</summary>
     public bool IsWrapped
