@@ -199,6 +199,39 @@ public sealed class RenderTests
         Assert.True(Brightness(alone) > 500, $"the lit face should be bright: {alone}");
     });
 
+    static (int under, int aside) LampScene(DesktopHost host, LightType type)
+    {
+        var engine = host.Engine;
+        engine.NewScene("Lamp");
+        RenderSettings.ambientLight = Color.Black;
+        var floor = new GameObject("Floor");
+        floor.transform.localScale = new Vector3(20, 0.1f, 20);
+        floor.transform.position = new Vector3(0, -0.05f, 0);
+        var r = floor.AddComponent<MeshRenderer>();
+        r.mesh = "box";
+        r.sharedMaterial = new Material("floor", Color.White) { smoothness = 0 };
+        var lamp = new GameObject("Lamp");
+        lamp.transform.position = new Vector3(0, 3, 0);
+        lamp.transform.rotation = Quat.Euler(90, 0, 0); // shining down
+        var l = lamp.AddComponent<Light>();
+        l.type = type; l.range = 12; l.spotAngle = 30; l.intensity = 2;
+        var cam = MakeCamera(new Vector3(0, 9, -7), Vector3.Zero, Color.Black);
+        engine.RunFrames(1);
+        var shot = host.CaptureNextFrame();
+        return (Brightness(Px(shot, cam.WorldToScreenPoint(Vector3.Zero))), Brightness(Px(shot, cam.WorldToScreenPoint(new Vector3(3, 0, 0)))));
+    }
+
+    [DisplayFact]
+    public void LampsLightAllRoundAndSpotsOnlyInsideTheirCone() => window.Run(() =>
+    {
+        using var host = Open();
+        var point = LampScene(host, LightType.Point);
+        var spot = LampScene(host, LightType.Spot);
+        Assert.True(point.under > 150 && point.aside > 60, $"lamp: {point}");
+        Assert.InRange(spot.under, point.under - 10, point.under + 10);
+        Assert.True(spot.aside < 10, $"outside the cone: {spot.aside}");
+    });
+
     [DisplayFact]
     public void SecondCameraWithAViewportAppearsAsAnInset() => window.Run(() =>
     {

@@ -54,6 +54,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
     readonly Vector3[] pointPos = new Vector3[Shaders.MaxPointLights];
     readonly Vector3[] pointColor = new Vector3[Shaders.MaxPointLights];
     readonly float[] pointRange = new float[Shaders.MaxPointLights];
+    readonly Vector4[] pointSpot = new Vector4[Shaders.MaxPointLights];
     readonly float[] pointScore = new float[Shaders.MaxPointLights];
     readonly List<IScreenOverlay> overlays = new();
     readonly bool msaaWindow;
@@ -67,7 +68,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
         public Rl.Shader shader;
         public Rl.Material mat;
         public int uLightVP, uUv, uEmission, uEmissionMapOn, uGloss, uSunDir, uSunColor, uAmbient, uSkyColor, uGroundColor, uViewPos,
-            uShadowMode, uReceive, uPcf, uTexel, uStrength, uBias, uShadowDist, uPointCount, uPointPos, uPointColor, uPointRange, uFog, uFogColor;
+            uShadowMode, uReceive, uPcf, uTexel, uStrength, uBias, uShadowDist, uPointCount, uPointPos, uPointColor, uPointRange, uPointSpot, uFog, uFogColor;
         public Material? lastMaterial;
         public int lastVersion = -1;
 
@@ -79,7 +80,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
             uSkyColor = Loc(shader, "skyColor"); uGroundColor = Loc(shader, "groundColor"); uViewPos = Loc(shader, "viewPos");
             uShadowMode = Loc(shader, "shadowMode"); uReceive = Loc(shader, "receiveShadows"); uPcf = Loc(shader, "pcfRadius"); uTexel = Loc(shader, "shadowTexel");
             uStrength = Loc(shader, "shadowStrength"); uBias = Loc(shader, "shadowBias"); uShadowDist = Loc(shader, "shadowDistance");
-            uPointCount = Loc(shader, "pointCount"); uPointPos = Loc(shader, "pointPos"); uPointColor = Loc(shader, "pointColor"); uPointRange = Loc(shader, "pointRange");
+            uPointCount = Loc(shader, "pointCount"); uPointPos = Loc(shader, "pointPos"); uPointColor = Loc(shader, "pointColor"); uPointRange = Loc(shader, "pointRange"); uPointSpot = Loc(shader, "pointSpot");
             uFog = Loc(shader, "fogParams"); uFogColor = Loc(shader, "fogColor");
             // the emission map and shadow map ride in the material's second and third texture slots
             this.shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = Loc(shader, "texture1");
@@ -416,6 +417,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
             fixed (Vector3* pp = pointPos) SetShaderValueV(sh, p.uPointPos, pp, Rl.ShaderUniformDataType.Vec3, points);
             fixed (Vector3* pc = pointColor) SetShaderValueV(sh, p.uPointColor, pc, Rl.ShaderUniformDataType.Vec3, points);
             fixed (float* pr = pointRange) SetShaderValueV(sh, p.uPointRange, pr, Rl.ShaderUniformDataType.Float, points);
+            fixed (Vector4* ps = pointSpot) SetShaderValueV(sh, p.uPointSpot, ps, Rl.ShaderUniformDataType.Vec4, points);
         }
         p.mat.Maps[2].Texture = shadowTex;
         p.lastMaterial = null;
@@ -553,6 +555,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderBackend, IDi
     void Put(int i, Light l, Vector3 p, float score)
     {
         pointPos[i] = p; pointColor[i] = V3(l.color) * l.intensity; pointRange[i] = MathF.Max(0.01f, l.range); pointScore[i] = score;
+        pointSpot[i] = l.type == LightType.Spot
+            ? new Vector4(l.direction.Normalized(), MathF.Cos(Mathf.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad))
+            : new Vector4(0, 0, 0, -1f);
     }
 
     // ------------------------------------------------------------------ shadows

@@ -96,6 +96,7 @@ internal static class Shaders
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
+        uniform vec4 pointSpot[8];
         uniform vec3 fogParams;
         uniform vec3 fogColor;
 
@@ -135,6 +136,11 @@ internal static class Shaders
                 float dist = length(d);
                 float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
                 att *= att;
+                // spot lights: xyz = the way it shines, w = cosine of half the cone (-1 for a lamp lighting all round)
+                if (pointSpot[i].w > -1.0) {
+                    float c = dot(-d / max(dist, 0.0001), pointSpot[i].xyz);
+                    att *= smoothstep(pointSpot[i].w, mix(pointSpot[i].w, 1.0, 0.2), c);
+                }
                 col += base.rgb * pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att;
             }
             if (emission.a > 0.5) {

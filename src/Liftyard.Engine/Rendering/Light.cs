@@ -3,7 +3,8 @@ namespace Liftyard.Engine;
 public enum LightType { Directional, Point, Spot }
 public enum LightShadows { None, Hard, Soft }
 
-/// <summary>A light: the sun (directional, along its +Z, may cast shadows) or a lamp (point light with a range).</summary>
+/// <summary>A light: the sun (directional, along its +Z, may cast shadows), a lamp (point light with a range) or a
+/// spot (a lamp whose light leaves along its +Z in a cone of <see cref="spotAngle"/> degrees).</summary>
 public sealed class Light : Component
 {
     public LightType type = LightType.Directional;
@@ -11,6 +12,7 @@ public sealed class Light : Component
     public float intensity = 1f;
     /// <summary>Reach of a point or spot light in world units.</summary>
     public float range = 10f;
+    /// <summary>Full opening angle of a spot's cone, degrees.</summary>
     public float spotAngle = 30f;
     public LightShadows shadows = LightShadows.None;
     [Bind] public float shadowStrength { get => strength; set => strength = Mathf.Clamp01(value); }
