@@ -22,14 +22,14 @@ public sealed partial class Forklift_01
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        Enterbutton?.SetActive(true);
+        Show(Enterbutton, true);
         canEnter = true;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        Enterbutton?.SetActive(false);
+        Show(Enterbutton, false);
         canEnter = false;
     }
 
@@ -45,14 +45,14 @@ public sealed partial class Forklift_01
                 FPS.transform.SetParent(exitPosition);
             }
             enter = true;
-            Enterbutton?.SetActive(false);
+            Show(Enterbutton, false);
             ShowAllCanvas(true);
             ShowCanvas(5, false);
             ShowCanvas(6, false);
-            c1?.SetActive(true);
-            c2?.SetActive(true);
-            FPScontrol?.SetActive(false);
-            savebutton?.SetActive(false);
+            Show(c1, true);
+            Show(c2, true);
+            Show(FPScontrol, false);
+            Show(savebutton, false);
         }
         else if (ButtonType == "Exit")
         {
@@ -69,10 +69,10 @@ public sealed partial class Forklift_01
             ShowAllCanvas(false);
             ShowCanvas(5, true);
             ShowCanvas(6, true);
-            c1?.SetActive(false);
-            c2?.SetActive(false);
-            FPScontrol?.SetActive(true);
-            savebutton?.SetActive(true);
+            Show(c1, false);
+            Show(c2, false);
+            Show(FPScontrol, true);
+            Show(savebutton, true);
             cam = 1;
             if (revers != null) revers.volume = 0f;
         }
@@ -91,7 +91,7 @@ public sealed partial class Forklift_01
             ShowAll(FCamera, false);
             ShowAll(Scamera, false);
             ShowAllCanvas(true);
-            if (cam - 1 < FCamera.Length) FCamera[cam - 1]?.SetActive(true);
+            if (cam - 1 < FCamera.Length) Show(FCamera[cam - 1], true);
         }
         else if (cam == 4) cam = 1;
     }
@@ -102,20 +102,20 @@ public sealed partial class Forklift_01
         ShowAll(Scamera, false);
         ShowAllCanvas(false);
         for (int i = 3; i <= 6; i++) ShowCanvas(i, true);
-        c1?.SetActive(false);
-        c2?.SetActive(false);
-        GearUI?.SetActive(false);
+        Show(c1, false);
+        Show(c2, false);
+        Show(GearUI, false);
     }
 
     void ShowCanvas(int i, bool on)
     {
-        if (i < Canvas.Length) Canvas[i]?.SetActive(on);
+        if (i < Canvas.Length) Show(Canvas[i], on);
     }
 
     void ShowAllCanvas(bool on) => ShowAll(Canvas, on);
 
-    static void ShowAll(GameObject?[] list, bool on)
+    void ShowAll(GameObject?[] list, bool on)
     {
-        foreach (var g in list) g?.SetActive(on);
+        foreach (var g in list) Show(g, on);
     }
 }

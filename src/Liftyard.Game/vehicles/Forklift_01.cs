@@ -107,8 +107,8 @@ public sealed partial class Forklift_01 : Component
     /// <summary>Shows the pedal layout and the steering layout the flags select.</summary>
     public void SetUIControl()
     {
-        LongPedal?.SetActive(LongShortPedal);
-        ShortPedal?.SetActive(!LongShortPedal);
+        Show(LongPedal, LongShortPedal);
+        Show(ShortPedal, !LongShortPedal);
         if (SteeringSet) ShowSteering(SteeringUI);
         else if (Button) ShowSteering(ButtonUI);
         else if (Joystik) ShowSteering(JoystickUI);
@@ -117,9 +117,9 @@ public sealed partial class Forklift_01 : Component
 
     void ShowSteering(GameObject? only)
     {
-        SteeringUI?.SetActive(only == SteeringUI && only != null);
-        ButtonUI?.SetActive(only == ButtonUI && only != null);
-        JoystickUI?.SetActive(only == JoystickUI && only != null);
+        Show(SteeringUI, only == SteeringUI && only != null);
+        Show(ButtonUI, only == ButtonUI && only != null);
+        Show(JoystickUI, only == JoystickUI && only != null);
     }
 
     public float GetInput(VehicleButton? button) => button == null ? 0f : button.input;
@@ -127,8 +127,30 @@ public sealed partial class Forklift_01 : Component
     protected override void Update()
     {
         GatherInput();
+        staging = true;
         if (enter) CabStep();
         else FootStep();
+        staging = false;
+        ApplyStaged();
+    }
+
+    // The per-frame steps hide and show the same groups again each frame (every view is hidden before the
+    // current one is shown). Only the state at the end of the frame is applied, so nothing is switched
+    // off and on again within a frame.
+    bool staging;
+    readonly Dictionary<GameObject, bool> staged = new();
+
+    void Show(GameObject? go, bool on)
+    {
+        if (go == null) return;
+        if (staging) staged[go] = on;
+        else go.SetActive(on);
+    }
+
+    void ApplyStaged()
+    {
+        foreach (var (go, on) in staged) if (!go.isDestroyed) go.SetActive(on);
+        staged.Clear();
     }
 
     void GatherInput()
@@ -146,7 +168,7 @@ public sealed partial class Forklift_01 : Component
 
     void CabStep()
     {
-        FPScontrol?.SetActive(false);
+        Show(FPScontrol, false);
         if (rb != null)
         {
             var v = rb.velocity;
@@ -165,8 +187,8 @@ public sealed partial class Forklift_01 : Component
             SteeringWheelObj.transform.localEulerAngles = new Vector3(-53f, 180f, rearAngle * -6f - 180f);
         }
 
-        if (GearSet) { GearUI?.SetActive(true); SetGear(); }
-        else GearUI?.SetActive(false);
+        if (GearSet) { Show(GearUI, true); SetGear(); }
+        else Show(GearUI, false);
 
         SetUIControl();
         UpdateWheelPoses();

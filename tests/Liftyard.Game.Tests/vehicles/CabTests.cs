@@ -148,6 +148,33 @@ public class CabTests
         Assert.Equal(1, Shown());            // a new entry starts in view 1
     }
 
+    sealed class EnableCounter : Component
+    {
+        public int enables, disables;
+        protected override void OnEnable() => enables++;
+        protected override void OnDisable() => disables++;
+    }
+
+    [Fact]
+    public void The_current_view_and_the_cab_ui_are_not_switched_off_and_on_every_frame()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        var rig = new ForkliftRig();
+        var view = rig.cams[0].AddComponent<EnableCounter>();
+        var engineGroup = rig.canvas[8].AddComponent<EnableCounter>();
+        rt.RunFrames(1);
+        rig.SitIn(rt);
+        rt.RunFrames(1);
+        int e0 = view.enables, d0 = view.disables, g0 = engineGroup.enables, h0 = engineGroup.disables;
+        rig.rb.velocity = new Vector3(0, 0, 2f);   // moving: the engine button stays hidden
+        rt.RunFrames(20);
+        Assert.True(rig.cams[0].activeSelf);
+        Assert.Equal((e0, d0), (view.enables, view.disables));
+        Assert.False(rig.canvas[8].activeSelf);
+        Assert.Equal((g0, h0 + 1), (engineGroup.enables, engineGroup.disables));
+    }
+
     [Fact]
     public void A_parked_forklift_stays_put_on_a_slope()
     {
