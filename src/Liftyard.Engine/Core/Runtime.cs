@@ -271,6 +271,28 @@ public sealed partial class Runtime : IDisposable
         go.transform.DetachForDestroy();
     }
 
+    /// <summary>Moves an object built outside the running scene (a prefab built on request) into it, under
+    /// <paramref name="parent"/> or as a root, and makes its creation calls as a copy would get them.</summary>
+    internal void Adopt(GameObject root, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        root.scene?.RemoveRoot(root);
+        if (parent != null)
+        {
+            root.transform.SetParentDetached(parent);
+            root.MoveToScene(parent.gameObject.scene);
+        }
+        else root.SetSceneRoot(ActiveScene);
+        if (position is Vector3 p) root.transform.position = p;
+        if (rotation is Quaternion r) root.transform.rotation = r;
+        root.ComputeActiveSilently();
+        if (!root.IsLive) return;
+        foreach (var go in new[] { root }.Concat(root.transform.EnumerateDescendants().Select(t => t.gameObject)).ToList())
+        {
+            if (!go.activeInHierarchy || go.isDestroyed) continue;
+            foreach (var c in go.Components.ToArray()) Lifecycle.Activate(c);
+        }
+    }
+
     internal void KeepAcrossLoads(GameObject root)
     {
         if (root.scene == persistent) return;

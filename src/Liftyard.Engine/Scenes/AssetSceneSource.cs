@@ -56,6 +56,21 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
         return new SceneBuilder(this, Layers).Build(sceneName, root, display, files.FullPath(rel));
     }
 
+    /// <summary>Builds a prefab into the running scene (under <paramref name="parent"/> when given) and returns its root.
+    /// A bad or missing prefab throws <see cref="SceneLoadException"/> and adds nothing.</summary>
+    public GameObject InstantiatePrefab(string name, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null)
+    {
+        if (!AssetPaths.IsSafeName(name, allowFolders: true))
+            throw new SceneLoadException(name, 0, "a prefab name is letters, digits, '_', '-', '.' and '/' between folder names");
+        const string holder = "__prefab";
+        var text = $"scene: {holder}\nobjects:\n  - prefab: {name}\n";
+        var root = SceneYaml.Parse(text, $"prefab '{name}'");
+        var built = new SceneBuilder(this, Layers).Build(holder, root, $"prefab '{name}'", null);
+        var go = built.GetRootGameObjects().Single();
+        Runtime.Current.Adopt(go, parent, position, rotation);
+        return go;
+    }
+
     (YamlNode root, string file)? IPrefabFiles.LoadPrefab(string name)
     {
         if (!AssetPaths.IsSafeName(name, allowFolders: true))
