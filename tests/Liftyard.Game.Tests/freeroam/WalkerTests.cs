@@ -288,6 +288,30 @@ public class WalkerTests
     }
 
     [Fact]
+    public void Simple_walker_moves_on_the_stick_and_keeps_its_pitch_within_75()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        var g = new GameObject("Walker");
+        var camGo = new GameObject("Eye");
+        camGo.transform.SetParent(g.transform, false);
+        camGo.AddComponent<Camera>();
+        var w = g.AddComponent<PlayerV1>();
+        Move(0f, 1f);
+        rt.RunFrames(60);
+        Assert.Equal(10f, g.transform.position.Z, 2);   // speed 10 units a second
+        Assert.NotNull(w.characterCamera);
+        Move(0f, 0f);
+        Look(0f, 50f);
+        rt.RunFrames(30);
+        Assert.Equal(75f, w.mouseInputVector.Y);
+        rt.Input.TapKey(KeyCode.Escape);
+        Runtime.Current.App.SetCursorLocked(true);
+        rt.RunFrames(1);
+        Assert.False(rt.App.CursorLocked);
+    }
+
+    [Fact]
     public void Keyboard_walker_moves_and_runs_with_shift()
     {
         using var rt = new Runtime();
