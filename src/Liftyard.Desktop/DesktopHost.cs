@@ -98,6 +98,8 @@ public sealed class DesktopHost : IDisposable
         float dt = fixedDt ?? GetFrameTime();
         if (dt <= 0) dt = 1f / 60f;
         input.Poll(Engine, dt);
+        // a locked cursor is let go with Escape, so the menus stay reachable with the mouse
+        if (Engine.App.CursorLocked && Engine.Input.GetKeyDown(KeyCode.Escape)) Engine.App.SetCursorLocked(false);
         Engine.Frame(dt);
         Engine.Input.EndFrame();
     }

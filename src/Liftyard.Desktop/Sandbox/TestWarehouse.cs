@@ -63,6 +63,7 @@ public static class TestWarehouse
         camGo.transform.position = new Vector3(9, 6.5f, -13);
         camGo.transform.LookAt(new Vector3(-1, 1.2f, 4));
         var cam = camGo.AddComponent<Camera>();
+        camGo.AddComponent<AudioListener>();
         cam.fieldOfView = 55;
         cam.farClipPlane = 400;
 
@@ -114,6 +115,11 @@ public static class TestWarehouse
         var f = new GameObject("Forklift");
         f.transform.position = pos;
         f.transform.rotation = Quat.Euler(0, heading, 0);
+        var idle = f.AddComponent<AudioSource>();
+        idle.clip = AudioClip.Find("engine_idle");
+        idle.loop = true;
+        idle.volume = 0.35f;
+        idle.Play();
         Box("Body", f.transform, new(0, 0.75f, -0.2f), new(1.1f, 0.9f, 1.9f), "forklift_yellow");
         Box("Counterweight", f.transform, new(0, 0.85f, -1.15f), new(1.1f, 0.8f, 0.4f), "dark_steel");
         Box("Seat", f.transform, new(0, 1.35f, -0.45f), new(0.5f, 0.3f, 0.5f), "black");

@@ -26,6 +26,8 @@ public sealed class SandboxSceneTests
         var floor = GameObject.Find("Floor")!.GetComponent<MeshRenderer>()!;
         Assert.Equal(new Vector2(8, 8), floor.drawnMaterial!.mainTextureScale);
         Assert.Equal(Vector2.One, Material.Find("floor").mainTextureScale);
+        // the parked forklift idles
+        Assert.True(GameObject.Find("Forklift")!.GetComponent<AudioSource>()!.isPlaying);
         rt.RunFrames(3);
         Assert.Equal(0, rt.ExceptionCount);
     }
