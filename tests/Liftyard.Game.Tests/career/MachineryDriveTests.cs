@@ -1,0 +1,107 @@
+using Liftyard.Engine;
+using Liftyard.Engine.Headless;
+
+namespace Liftyard.Game.Tests.career;
+
+/// <summary>The forklift in the machinery scene, driven with the real controls and physics: it brings a pallet
+/// into the finish bay, where the wrapping rule decides whether it counts.</summary>
+public class MachineryDriveTests
+{
+    sealed class Driver
+    {
+        public readonly HeadlessSession s;
+        public readonly Runtime rt;
+        public readonly Forklift_01 f;
+        public const float Lane = 8f;
+
+        public Driver()
+        {
+            s = new HeadlessSession(new HeadlessOptions { Prefs = new MemoryPrefStore() });
+            s.LoadScene("MachineryTest");
+            rt = s.Runtime;
+            f = rt.FindByPath("/Forklift")!.GetComponent<Forklift_01>()!;
+        }
+
+        Transform truck => f.transform;
+        float Forward => Vector3.Dot(f.rb!.velocity, truck.forward);
+        float Yaw => Mathf.DeltaAngle(0f, truck.eulerAngles.Y);
+
+        /// <summary>Along the lane x = 8 until the truck's origin reaches <paramref name="z"/>, then brakes.</summary>
+        public void DriveTo(float z, float speed)
+        {
+            float dir = MathF.Sign(z - truck.position.Z);
+            for (int i = 0; i < 3000; i++)
+            {
+                float remaining = (z - truck.position.Z) * dir;
+                if (remaining <= 0.01f) break;
+                float want = MathF.Min(speed, 0.3f + remaining * 1.2f) * dir;
+                rt.Registry.ForceAxis("Vertical", Math.Clamp((want - Forward) * 0.9f, -0.7f, 0.7f));
+                float steer = -(0.9f * (truck.position.X - Lane) + 0.04f * Yaw) * dir;
+                rt.Registry.ForceAxis("Horizontal", Math.Clamp(steer, -0.6f, 0.6f));
+                s.Step();
+            }
+            rt.Registry.ForceAxis("Vertical", 0f);
+            rt.Registry.ForceAxis("Horizontal", 0f);
+            s.RunUntil(() => MathF.Abs(Forward) < 0.02f, 600, "the truck stopping");
+            s.Step(20);
+        }
+
+        public void Hold(string button, Func<bool> until, string what)
+        {
+            rt.Registry.Force(button, true);
+            s.RunUntil(until, 900, what);
+            rt.Registry.Force(button, null);
+            s.Step(2);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 0)] // the red pallet has not been wrapped: the bay does not take it
+    [InlineData(true, 1)]  // wrapped on the worker's machine beforehand: it counts once
+    public void The_forklift_sets_a_pallet_down_in_the_finish_bay(bool wrapFirst, int counted)
+    {
+        var d = new Driver();
+        using var _ = d.s;
+        var rt = d.rt;
+        var pallet = rt.FindByPath("/Pallet7")!;
+        var wrap = pallet.GetComponent<Aparat_infoliat>()!;
+        d.s.Step(5);
+        if (wrapFirst)
+        {
+            pallet.transform.position = new Vector3(4f, 0.11f, 4f);
+            d.s.Step(20);
+            wrap.Actionare("Actionare");
+            d.s.RunUntil(() => !wrap.enabled, 60 * 16, "the wrap");
+            d.s.Step(5);
+        }
+        // the job: the truck on the lane to the bay, the pallet 8 m up the lane
+        d.f.transform.SetPositionAndRotation(new Vector3(Driver.Lane, 0.51f, -12.5f), Quaternion.Identity);
+        pallet.transform.SetPositionAndRotation(new Vector3(Driver.Lane, 0.01f, -4f), Quaternion.Identity);
+        var worker = rt.FindByPath("/FPS")!;
+        worker.transform.position = d.f.transform.TransformPoint(new Vector3(-1.05f, -0.48f, -0.3f));
+        d.s.RunUntil(() => d.f.canEnter, 120, "the worker at the entry zone");
+        rt.Input.TapKey(KeyCode.E);
+        d.s.Step(30);
+        rt.Input.TapKey(KeyCode.E);
+        d.s.RunUntil(() => d.f.motor!.isPlaying, 600, "the engine running");
+
+        // forks right down, then in under the pallet
+        rt.Registry.Force("Down", true);
+        d.s.Step(120);
+        rt.Registry.Force("Down", null);
+        d.DriveTo(-4f - 1.75f, 1.0f);
+        d.Hold("Up", () => pallet.transform.position.Y > 0.25f, "the pallet off the floor");
+        d.DriveTo(-8f - 1.75f, 0.8f); // back down the lane into the bay
+        // down until the pallet stands on the floor and the blades are clear of its deck (0.16 m up)
+        d.Hold("Down", () => pallet.transform.position.Y < 0.03f && d.f.RotateForkL!.position.Y + 0.0225f < pallet.transform.position.Y + 0.155f, "the pallet set down");
+        d.DriveTo(-12.5f, 0.6f);
+        d.s.Step(30);
+
+        var counter = pallet.GetComponent<Timerv3_pallet>()!;
+        var p = pallet.transform.position;
+        Assert.True(MathF.Abs(p.Z + 8f) < 1f && MathF.Abs(p.X - Driver.Lane) < 0.5f, $"pallet at {p}");
+        Assert.Equal(3, counter.collisionCount);
+        Assert.Equal(counted, PrefStore.GetInt(PrefKeys.PalletC));
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+}
