@@ -92,6 +92,9 @@ public class WarehouseDriveTests
         Assert.False(d.worker.activeSelf);
         Assert.False(f.rb!.isKinematic);
         d.s.Step(30);
+        // the freed truck settles on its four wheels, level, where it stood
+        Assert.True(new[] { f.frontL!, f.frontR!, f.rearL!, f.rearR! }.All(w => w.isGrounded), "a wheel is off the ground");
+        Assert.True(MathF.Abs(d.truck.position.Y - 0.51f) < 0.03f && Vec.Angle(d.truck.up, Vector3.UnitY) < 1f, $"truck at {d.truck.position}");
         rt.Input.TapKey(KeyCode.E);
         d.s.RunUntil(() => f.motor!.isPlaying, 600, "the engine running");
         d.Note("engine running");
@@ -100,7 +103,8 @@ public class WarehouseDriveTests
         float palletZ = d.pallet.transform.position.Z;
         d.DriveTo(palletZ - 1.75f, 1.0f);
         d.Note("under the pallet");
-        Assert.True(MathF.Abs(d.pallet.transform.position.Y) < 0.02f, "the pallet was pushed before the lift");
+        Assert.True(MathF.Abs(d.pallet.transform.position.Y) < 0.02f && MathF.Abs(d.pallet.transform.position.Z - palletZ) < 0.15f,
+            $"the pallet was pushed before the lift: {d.pallet.transform.position}");
 
         // lift it clear by more than a metre (first stage only)
         d.Hold("Up", () => d.pallet.transform.position.Y > 1.32f, 900, "the pallet rising above the shelf");
@@ -117,8 +121,8 @@ public class WarehouseDriveTests
         Assert.True(d.pallet.transform.position.Y > 1.25f, "the pallet fell off on the way");
 
         // lower until it rests on the shelf and the forks come free below it
-        float forkTop() => f.RotateForkL!.position.Y + 0.0225f;   // blade top above its heel
-        d.Hold("Down", () => forkTop() < d.pallet.transform.position.Y + 0.17f - 0.05f, 900, "the forks coming free under the pallet");
+        float forkTop() => f.RotateForkL!.position.Y + 0.0175f;   // blade top above its heel
+        d.Hold("Down", () => forkTop() < d.pallet.transform.position.Y + 0.115f - 0.05f, 900, "the forks coming free under the pallet");
         d.Note("set down");
 
         // back away two metres
