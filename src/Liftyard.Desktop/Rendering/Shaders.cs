@@ -128,9 +128,9 @@ internal static class Shaders
             float sh = ndl > 0.0 ? sunShadow(n, l) : 1.0;
             vec3 v = normalize(viewPos - fragPos);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.5;
+            float shine = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.5;
             vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 col = base.rgb * (ambient * hemi + sunColor * ndl * sh) + sunColor * spec * sh * step(0.0, ndl);
+            vec3 col = base.rgb * (ambient * hemi + sunColor * ndl * sh) + sunColor * shine * sh * step(0.0, ndl);
             for (int i = 0; i < pointCount; i++) {
                 vec3 d = pointPos[i] - fragPos;
                 float dist = length(d);
