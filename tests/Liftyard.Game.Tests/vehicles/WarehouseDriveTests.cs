@@ -147,3 +147,61 @@ public class WarehouseDriveTests
         Assert.Equal(0, rt.ExceptionCount);
     }
 }
+
+/// <summary>The on-screen controls of the real scene, pressed through the UI with the pointer as a player would.</summary>
+public class WarehouseTouchTests
+{
+    [Fact]
+    public void Pointer_on_the_on_screen_controls_walks_drives_steers_lifts_and_changes_view()
+    {
+        using var s = new HeadlessSession();
+        s.LoadScene("Warehouse");
+        var rt = s.Runtime;
+        var f = rt.FindByPath("/Forklift")!.GetComponent<Forklift_01>()!;
+        var worker = rt.FindByPath("/FPS")!;
+        s.Step(10);
+
+        // the walking joystick pushed up walks the worker forward (+x, where it faces) into the entry zone
+        float x0 = worker.transform.position.X;
+        int start = s.FramesRun;
+        s.Do("drag /FPS/FootUI/Controls/Joystick 0.5,0.5 0.5,0.65 360");
+        s.RunUntil(() => f.canEnter, 360, "the worker reaching the entry zone");
+        Assert.True(worker.transform.position.X - x0 > 1f, $"walked {worker.transform.position.X - x0}");
+        s.Step(start + 362 - s.FramesRun);   // the finger lifts; the worker stands against the truck
+
+        // the enter button shows in the zone; click it, then the engine button
+        Assert.True(f.Enterbutton!.activeSelf);
+        s.Do("click /Forklift/CabUI/EnterButton");
+        s.Step(2);
+        Assert.True(f.enter);
+        s.Do("click /Forklift/CabUI/Engine/EngineButton");
+        s.Step(2);
+        Assert.True(f.EngineOn);
+        s.RunUntil(() => f.motor!.isPlaying, 300, "the engine running");
+
+        // hold the gas pedal
+        float z0 = f.transform.position.Z;
+        s.Do("drag /Forklift/CabUI/Drive/ShortPedal/Gas 0.5,0.5 0.5,0.5 90");
+        s.Step(92);
+        Assert.True(f.transform.position.Z - z0 > 0.5f, $"drove {f.transform.position.Z - z0}");
+
+        // turn the steering wheel a quarter to the right
+        s.Do("drag /Forklift/CabUI/Drive/SteeringUI/Wheel 0.5,0.95 0.95,0.5 10");
+        s.Step(6);
+        Assert.True(f.steerInput > 0.2f, $"steer {f.steerInput}");
+        Assert.True(f.rearL!.steerAngle < -5f);
+        s.Step(40);
+        Assert.Equal(0f, f.steerInput, 2);   // let go: it springs back
+
+        // hold LIFT +, then press VIEW
+        float mast = f.loader1!.localPosition.Z;
+        s.Do("drag /Forklift/CabUI/Mast/Up 0.5,0.5 0.5,0.5 60");
+        s.Step(62);
+        Assert.True(f.loader1.localPosition.Z - mast > 0.15f);
+        s.Do("click /Forklift/CabUI/Info/CamButton");
+        s.Step(3);
+        Assert.Equal(2, f.cam);
+        Assert.True(f.FCamera[1]!.activeSelf);
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+}
