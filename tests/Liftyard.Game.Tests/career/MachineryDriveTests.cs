@@ -22,8 +22,8 @@ public class MachineryDriveTests
             f = rt.FindByPath("/Forklift")!.GetComponent<Forklift_01>()!;
         }
 
-        Transform truck => f.transform;
-        float Forward => Vector3.Dot(f.rb!.velocity, truck.forward);
+        public Transform truck => f.transform;
+        public float Forward => Vector3.Dot(f.rb!.velocity, truck.forward);
         float Yaw => Mathf.DeltaAngle(0f, truck.eulerAngles.Y);
 
         /// <summary>Along the lane x = 8 until the truck's origin reaches <paramref name="z"/>, then brakes.</summary>
@@ -44,6 +44,39 @@ public class MachineryDriveTests
             rt.Registry.ForceAxis("Horizontal", 0f);
             s.RunUntil(() => MathF.Abs(Forward) < 0.02f, 600, "the truck stopping");
             s.Step(20);
+        }
+
+        /// <summary>Along the line z = <paramref name="laneZ"/>, heading -x, until the origin reaches <paramref name="x"/>.</summary>
+        public void DriveAlongX(float x, float laneZ, float speed)
+        {
+            float dir = MathF.Sign(truck.position.X - x); // +1 forward (toward -x), -1 backing up
+            for (int i = 0; i < 3000; i++)
+            {
+                float remaining = (truck.position.X - x) * dir;
+                if (remaining <= 0.01f) break;
+                float want = MathF.Min(speed, 0.3f + remaining * 1.2f) * dir;
+                rt.Registry.ForceAxis("Vertical", Math.Clamp((want - Forward) * 0.9f, -0.7f, 0.7f));
+                float yawError = Mathf.DeltaAngle(-90f, truck.eulerAngles.Y);
+                // heading -x, the lane's offset to the truck's right is -(z - laneZ)
+                float steer = -(0.9f * -(truck.position.Z - laneZ) + 0.04f * yawError) * dir;
+                rt.Registry.ForceAxis("Horizontal", Math.Clamp(steer, -0.6f, 0.6f));
+                s.Step();
+            }
+            rt.Registry.ForceAxis("Vertical", 0f);
+            rt.Registry.ForceAxis("Horizontal", 0f);
+            s.RunUntil(() => MathF.Abs(Forward) < 0.02f, 600, "the truck stopping");
+            s.Step(20);
+        }
+
+        public void GetIn()
+        {
+            var worker = rt.FindByPath("/FPS")!;
+            worker.transform.position = f.transform.TransformPoint(new Vector3(-1.05f, -0.48f, -0.3f));
+            s.RunUntil(() => f.canEnter, 120, "the worker at the entry zone");
+            rt.Input.TapKey(KeyCode.E);
+            s.Step(30);
+            rt.Input.TapKey(KeyCode.E);
+            s.RunUntil(() => f.motor!.isPlaying, 600, "the engine running");
         }
 
         public void Hold(string button, Func<bool> until, string what)
@@ -102,6 +135,32 @@ public class MachineryDriveTests
         Assert.True(MathF.Abs(p.Z + 8f) < 1f && MathF.Abs(p.X - Driver.Lane) < 0.5f, $"pallet at {p}");
         Assert.Equal(3, counter.collisionCount);
         Assert.Equal(counted, PrefStore.GetInt(PrefKeys.PalletC));
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_forklift_takes_the_first_pallet_off_the_full_line_from_the_side_and_the_line_moves_up()
+    {
+        var d = new Driver();
+        using var _ = d.s;
+        var rt = d.rt;
+        d.s.RunUntil(() => PrefStore.GetInt(PrefKeys.SenzorBnr) == 5, 60 * 30, "the line to fill");
+        var first = rt.FindByPath("/Pallet1")!;
+        float laneZ = first.transform.position.Z;
+        d.f.transform.SetPositionAndRotation(new Vector3(-2f, 0.51f, laneZ), Quat.Euler(0f, -90f, 0f));
+        d.GetIn();
+
+        // blades up to the pockets above the belt, then in from the side
+        d.Hold("Up", () => d.f.RotateForkL!.position.Y > 0.61f, "the forks at belt height");
+        d.DriveAlongX(-6.25f, laneZ, 0.8f);
+        d.Hold("Up", () => first.transform.position.Y > 0.8f, "the pallet lifted off the belt");
+        d.DriveAlongX(-2f, laneZ, 0.6f);
+
+        Assert.True(first.transform.position.Y > 0.75f && first.transform.position.X > -4f, $"pallet at {first.transform.position}");
+        Assert.True(Vec.Angle(first.transform.up, Vector3.UnitY) < 5f);
+        // the line started again and the next pallets moved up to the end
+        d.s.RunUntil(() => PrefStore.GetInt(PrefKeys.SenzorBnr) == 4, 60 * 8, "the queue to move up");
+        Assert.InRange(rt.FindByPath("/Pallet2")!.transform.position.Z, laneZ - 0.4f, laneZ + 0.4f);
         Assert.Equal(0, rt.ExceptionCount);
     }
 }
