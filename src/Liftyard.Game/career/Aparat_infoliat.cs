@@ -45,7 +45,7 @@ public sealed class Aparat_infoliat : Component
         if (!Wrapping.Running(Aparat) && nr == 2)
         {
             enabled = false; // wrapped
-            Wrapping.Release(pallet);
+            Wrapping.Finish(pallet, Aparat_S);
             return;
         }
         if (nr == 1 && collisionCount >= 3)

@@ -33,7 +33,7 @@ public sealed class Infoliat : Component
         if (!Wrapping.Running(Aparat) && nr == 1)
         {
             enabled = false; // wrapped
-            Wrapping.Release(pallet);
+            Wrapping.Finish(pallet, Aparat_S);
         }
         if (collisionCount < 3)
         {

@@ -39,6 +39,13 @@ internal static class Wrapping
 
     public static bool Running(GameObject? aparat) => MachineAnimation(aparat)?.isPlaying ?? false;
 
+    /// <summary>The wrap has run: the pallet is let go and the machine falls quiet.</summary>
+    public static void Finish(GameObject pallet, GameObject? aparatS)
+    {
+        Release(pallet);
+        MachineSound(aparatS)?.Stop();
+    }
+
     public static void Release(GameObject pallet)
     {
         var joint = pallet.GetComponent<FixedJoint>();

@@ -98,6 +98,7 @@ public class MachinerySceneTests
         s.Step(2);
         Assert.Null(pallet.GetComponent<FixedJoint>());
         Assert.True(PalletWrap.IsWrapped(pallet, lineMachine: true));
+        Assert.False(GameObject.Find("/WrapLine/Wrapper/Sound")!.GetComponent<AudioSource>()!.isPlaying, "the machine falls quiet");
 
         // wrapped, it rides the outfeed to the end and waits there
         var senzor = pallet.GetComponent<Senzor>()!;
@@ -146,6 +147,7 @@ public class MachinerySceneTests
         Assert.Equal(2, wrap.nr);
         Assert.True(anim.isPlaying);
         Assert.NotNull(pallet.GetComponent<FixedJoint>());
+        Assert.True(GameObject.Find("/WrapperManual/Sound")!.GetComponent<AudioSource>()!.isPlaying, "the machine is heard while it wraps");
 
         // pressing again while it runs changes nothing
         s.Step(60);
