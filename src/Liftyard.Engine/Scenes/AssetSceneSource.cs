@@ -27,7 +27,8 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
         if (File.Exists(Path.Combine(AssetsDirectory, GameSettings.FileName)))
         {
             Settings = GameSettings.Load(AssetsDirectory);
-            Settings.ApplyTo(Layers);
+            try { Settings.ApplyTo(Layers); }
+            catch (ArgumentException e) { throw new SceneLoadException("assets/" + GameSettings.FileName, 0, e.Message); }
         }
     }
 

@@ -407,10 +407,17 @@ internal sealed class SceneBuilder
 /// <summary>Layer names a scene file may use instead of numbers.</summary>
 public sealed class LayerNames
 {
-    readonly Dictionary<string, int> byName = new(StringComparer.Ordinal)
+    readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
+
+    /// <summary>Starts from the engine's one layer table, so scene files and physics agree on every name.</summary>
+    public LayerNames()
     {
-        ["Default"] = 0, ["TransparentFX"] = 1, ["Ignore Raycast"] = 2, ["Water"] = 4, ["UI"] = 5,
-    };
+        for (int i = 0; i < 32; i++)
+        {
+            var n = LayerMask.LayerToName(i);
+            if (n.Length > 0) byName[n] = i;
+        }
+    }
 
     public IEnumerable<string> Names => byName.Keys;
     public bool TryGet(string name, out int layer) => byName.TryGetValue(name, out layer);
@@ -418,6 +425,8 @@ public sealed class LayerNames
     public void Add(string name, int layer)
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), $"layer {layer} is outside 0..31");
+        if (byName.TryGetValue(name, out var known) && known != layer)
+            throw new ArgumentException($"layer '{name}' is layer {known} in the engine's table, not {layer}");
         byName[name] = layer;
     }
 }

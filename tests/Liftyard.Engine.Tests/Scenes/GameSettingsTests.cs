@@ -38,9 +38,25 @@ public class GameSettingsTests
     [Fact]
     public void Layer_names_from_the_settings_are_usable_in_scenes()
     {
-        var source = new AssetSceneSource(Assets);
-        Assert.True(source.Layers.TryGet("Player", out var player));
-        Assert.Equal(8, player);
+        var root = Directory.CreateTempSubdirectory("liftyard-layers-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "settings"));
+            var settings = Path.Combine(root.FullName, "settings", "game.yaml");
+            File.WriteAllText(settings, "startScene: A\nlayers:\n  Crates: 20\n");
+            var source = new AssetSceneSource(root.FullName);
+            Assert.True(source.Layers.TryGet("Crates", out var crates));
+            Assert.Equal(20, crates);
+            // the engine's own names stay what physics calls them
+            Assert.True(source.Layers.TryGet("Player", out var player));
+            Assert.Equal(LayerMask.NameToLayer("Player"), player);
+
+            File.WriteAllText(settings, "startScene: A\nlayers:\n  Player: 8\n");
+            var e = Assert.Throws<SceneLoadException>(() => new AssetSceneSource(root.FullName));
+            Assert.Contains("game.yaml", e.Message);
+            Assert.Contains("'Player'", e.Message);
+        }
+        finally { root.Delete(recursive: true); }
     }
 
     [Fact]
