@@ -31,9 +31,15 @@ public static class Program
         using var host = DesktopHost.Open(new WindowOptions
         {
             Width = w, Height = h, Audio = !args.Contains("--no-audio"), DataDirectory = Opt("--data-dir"),
-        }, new EngineOptions { EchoLogToConsole = true, SceneSource = source }, source?.Settings);
+        }, new EngineOptions
+        {
+            EchoLogToConsole = true, SceneSource = source,
+            LogFile = Path.Combine(AppServices.ResolveDataDirectory(Opt("--data-dir")), "liftyard.log"),
+        }, source?.Settings);
         if (host == null) return 3;
         var engine = host.Engine;
+        // the player's progress and settings, kept in the data folder
+        FilePrefStore.Attach(engine);
         source?.Settings?.ApplyTo(engine);
         if (int.TryParse(Opt("--quality"), out var q)) QualitySettings.SetQualityLevel(q);
         StartScene(engine, Opt("--scene") ?? source?.Settings?.StartScene, !args.Contains("--no-shadows"), !args.Contains("--no-inset"));

@@ -78,7 +78,14 @@ internal sealed class DesktopInput
 
         var m = GetMousePosition();
         var pos = new Vector2(m.X, s.screenHeight - m.Y);
-        s.SetPointer(pos, IsMouseButtonDown(Rl.MouseButton.Left));
+        bool held = IsMouseButtonDown(Rl.MouseButton.Left);
+        if (IsMouseButtonPressed(Rl.MouseButton.Left) && !held)
+        {
+            // pressed and released between two frames (a quick tap): still one whole click
+            s.SetPointer(pos, true);
+            s.SetPointer(pos, false);
+        }
+        else s.SetPointer(pos, held);
         s.SetKey(KeyCode.Mouse0, IsMouseButtonDown(Rl.MouseButton.Left));
         s.SetKey(KeyCode.Mouse1, IsMouseButtonDown(Rl.MouseButton.Right));
         s.SetKey(KeyCode.Mouse2, IsMouseButtonDown(Rl.MouseButton.Middle));
