@@ -383,24 +383,7 @@ public sealed partial class Runtime : IDisposable
 
     internal GameObject? FindObject(string nameOrPath)
     {
-        if (nameOrPath.Contains('/'))
-        {
-            var trimmed = nameOrPath.TrimStart('/');
-            int slash = trimmed.IndexOf('/');
-            string rootName = slash < 0 ? trimmed : trimmed[..slash];
-            string rest = slash < 0 ? "" : trimmed[(slash + 1)..];
-            foreach (var scene in new[] { activeScene, persistent })
-            {
-                if (scene == null) continue;
-                foreach (var r in scene.GetRootGameObjects())
-                {
-                    if (r.name != rootName) continue;
-                    var t = rest.Length == 0 ? r.transform : r.transform.Find(rest);
-                    if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
-                }
-            }
-            return null;
-        }
+        if (nameOrPath.Contains('/')) return FindByPath(nameOrPath, includeInactive: false);
         foreach (var g in LoadedObjects()) if (g.activeInHierarchy && g.name == nameOrPath) return g;
         return null;
     }
