@@ -134,6 +134,7 @@ public sealed class ForkliftBench : IBenchmark
         var probe = new FrameProbe();
         rt.AddSystem(probe);
         var f = Drive(rt, Step);
+        rt.App.targetFrameRate = 0;   // the truck caps the game at 60 when it starts; measure uncapped
         for (int i = 0; i < warm; i++) { Work(rt, f, i); Step(); }
         var whole = new List<double>(frames);
         var phys = new List<double>(frames);
