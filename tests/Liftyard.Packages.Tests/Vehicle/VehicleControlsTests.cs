@@ -167,6 +167,39 @@ public class VehicleControlsTests
     }
 
     [Fact]
+    public void Keys_click_a_shown_button_and_set_a_shown_scrollbar()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        var g = new GameObject("Engine");
+        var button = g.AddComponent<Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        g.AddComponent<KeyButton>().keys = new[] { KeyCode.E };
+        var sel = new GameObject("Gear");
+        var bar = sel.AddComponent<Scrollbar>();
+        bar.numberOfSteps = 3;
+        var ks = sel.AddComponent<KeyScrollbar>();
+        ks.keys = new[] { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3 };
+        ks.values = new[] { 0f, 0.5f, 1f };
+
+        rt.Input.TapKey(KeyCode.E);
+        rt.Input.TapKey(KeyCode.Alpha3);
+        rt.RunFrames(1);
+        Assert.Equal(1, clicks);
+        Assert.Equal(1f, bar.value);
+
+        button.interactable = false;
+        rt.Input.TapKey(KeyCode.E);
+        rt.RunFrames(1);
+        Assert.Equal(1, clicks);
+        sel.SetActive(false);
+        rt.Input.TapKey(KeyCode.Alpha2);
+        rt.RunFrames(1);
+        Assert.Equal(1f, bar.value);   // a hidden selector ignores its keys
+    }
+
+    [Fact]
     public void Gyro_sensitivity_is_per_game_and_scene_settable()
     {
         using (var rt = new Runtime())
