@@ -144,6 +144,10 @@ public class WarehouseDriveTests
         Assert.True(d.worker.activeSelf);
         Assert.True(f.rb.isKinematic);
         Assert.True(Vector3.Distance(d.worker.transform.position, f.exitPosition!.position) < 0.1f);
+        // standing in the entry zone again, the worker is offered the cab once more
+        d.s.Step(5);
+        Assert.True(f.canEnter);
+        Assert.True(f.Enterbutton.activeSelf);
         Assert.Equal(0, rt.ExceptionCount);
     }
 }
