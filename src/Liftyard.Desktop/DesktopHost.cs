@@ -36,9 +36,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window. Null (with a message on stderr) when there is no display to open it on.</summary>
     public static DesktopHost? Open(WindowOptions options, EngineOptions? engineOptions = null, Liftyard.Engine.Scenes.GameSettings? settings = null)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) is { } problem)
         {
-            Console.Error.WriteLine("Liftyard: no display found (DISPLAY is not set). Start it under a virtual screen (scripts/play.sh does that) or run without a window: Liftyard --headless --scene NAME --frames N");
+            Console.Error.WriteLine($"Liftyard: {problem}");
             return null;
         }
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);

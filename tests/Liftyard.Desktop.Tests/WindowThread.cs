@@ -30,8 +30,10 @@ public sealed class WindowThread : IDisposable
 
     public void Dispose() { work.CompleteAdding(); thread.Join(TimeSpan.FromSeconds(10)); }
 
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                                     || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    static readonly Lazy<bool> hasDisplay = new(() => Platform.DisplayProbe.Problem(
+        Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) == null);
+    /// <summary>A window can be opened here (a display is named and answers).</summary>
+    public static bool HasDisplay => hasDisplay.Value;
 }
 
 /// <summary>A test that needs a display; without any display it is skipped with the reason.</summary>
