@@ -1,4 +1,5 @@
 using Liftyard.Engine.Headless;
+using Liftyard.Engine.Scenes;
 
 namespace Liftyard.Engine.Tests.Headless;
 
@@ -41,7 +42,8 @@ public sealed class HeadlessRunnerTests : IDisposable
         var input = WriteFile("late.txt", "1 key E\n50 key E\n60 key E\n");
         var (code, stdout, stderr) = Run("--headless", "--frames", "10", "--input", input);
         Assert.Equal(0, code);
-        Assert.Contains("TestBasic ready", stdout);
+        var start = GameSettings.Load(AssetPaths.FindAssetsDirectory()!).StartScene;
+        Assert.Contains($"Scene loaded: {start}", stdout);
         Assert.Contains($"{input}:2: warning: frame 50 is after the last frame (10); 2 action(s) not run", stderr);
     }
 
