@@ -41,6 +41,7 @@ public abstract class OnFootWalker : Component
     public GameObject? CameraCanvas;
 
     const float GroundProbe = 0.3f;
+    const float TunedFrameTime = 1f / 60f;
 
     public void Stop() => StopPlayer = true;
     public void Play() => StopPlayer = false;
@@ -80,7 +81,12 @@ public abstract class OnFootWalker : Component
             if (player3dModelPivot != null && dir.LengthSquared() > 1e-12f)
                 player3dModelPivot.localRotation = Quaternion.Lerp(player3dModelPivot.localRotation, Quat.LookRotation(dir, Vector3.UnitY), Mathf.Clamp01(20f * dt));
             if (playerRigidbody != null)
-                playerRigidbody.velocity = transform.TransformVector(new Vector3(movementSpeed * horizontal, vel.Y, vertical * movementSpeed));
+            {
+                // The walk is tuned at 60 frames a second; a velocity that grew with the frame time would make
+                // the worker run faster on a slower machine, so the step is taken at that tuned frame time.
+                float step = movementSpeed * movementSpeed * TunedFrameTime;
+                playerRigidbody.velocity = transform.TransformVector(new Vector3(mx * step, vel.Y, my * step));
+            }
         }
         else
         {

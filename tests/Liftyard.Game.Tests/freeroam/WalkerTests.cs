@@ -108,6 +108,20 @@ public class WalkerTests
         Assert.False(w.p.rotateB);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 20f)]
+    [InlineData(1f / 144f)]
+    public void Walking_speed_does_not_depend_on_the_frame_rate(float frameTime)
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        var w = new Worker();
+        Move(0f, 1f);
+        rt.RunSeconds(0.5f, frameTime);
+        Assert.Equal(16f * 16f / 60f, w.rb.velocity.Z, 1);
+    }
+
     [Fact]
     public void Stopped_worker_stands_but_still_looks_around()
     {
