@@ -21,9 +21,13 @@ internal static partial class DisplayProbe
         try { d = XOpenDisplay(x11Display!); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
         if (d == IntPtr.Zero) return $"the display {x11Display} cannot be reached. {Advice}";
-        XCloseDisplay(d);
+        // Kept open for the life of the game: a virtual screen resets itself when its last client leaves, and
+        // a window opened during that reset fails.
+        lock (held) if (!held.TryAdd(x11Display!, d)) XCloseDisplay(d);
         return null;
     }
+
+    static readonly Dictionary<string, IntPtr> held = new(StringComparer.Ordinal);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
