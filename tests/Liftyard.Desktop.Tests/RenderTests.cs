@@ -160,6 +160,46 @@ public sealed class RenderTests
         Assert.InRange(veryLow.under - veryLow.away, -12, 12);
     });
 
+    [DisplayFact]
+    public void ASoftShadowEdgeIsASmoothRampNotSteps() => window.Run(() =>
+    {
+        using var host = Open();
+        var engine = host.Engine;
+        engine.NewScene("Edge");
+        QualitySettings.SetQualityLevel(3);
+        RenderSettings.ambientLight = new Color(0.3f, 0.3f, 0.3f);
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0, -0.05f, 0);
+        floor.transform.localScale = new Vector3(20, 0.1f, 20);
+        var fr = floor.AddComponent<MeshRenderer>();
+        fr.mesh = "box";
+        fr.sharedMaterial = new Material("floor", new Color(0.9f, 0.9f, 0.9f)) { smoothness = 0 };
+        var box = new GameObject("Occluder");
+        box.transform.position = new Vector3(0, 2.5f, 0);
+        box.transform.localScale = new Vector3(1.2f, 0.4f, 1.2f);
+        var br = box.AddComponent<MeshRenderer>();
+        br.mesh = "box";
+        br.sharedMaterial = new Material("box", new Color(0.8f, 0.2f, 0.2f));
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Quat.Euler(90, 0, 0);
+        sun.AddComponent<Light>().shadows = LightShadows.Soft;
+        // close above the shadow's edge (x = 0.6), so one shadow-map texel covers several pixels
+        var edge = new Vector3(0.6f, 0, 0);
+        var cam = MakeCamera(edge + new Vector3(0, 0.8f, -0.2f), edge, Color.Black);
+        engine.RunFrames(2);
+        var shot = host.CaptureNextFrame();
+        int row = (int)cam.WorldToScreenPoint(edge).Y;
+        int x0 = (int)cam.WorldToScreenPoint(edge - new Vector3(0.25f, 0, 0)).X;
+        int x1 = (int)cam.WorldToScreenPoint(edge + new Vector3(0.25f, 0, 0)).X;
+        Assert.True(x1 - x0 > 100, $"the edge should span the picture: {x0}..{x1}");
+        var line = Enumerable.Range(x0, x1 - x0).Select(x => Brightness(Px(shot, x, row))).ToArray();
+        int dark = line.Min(), lit = line.Max();
+        Assert.True(lit - dark > 100, $"the row should cross from shadow to light: {dark}..{lit}");
+        int jump = line.Zip(line.Skip(1), (a, b) => Math.Abs(a - b)).Max();
+        // stepped filtering jumps a fifth of the way at every texel; a smooth ramp moves a little at each pixel
+        Assert.True(jump * 10 < lit - dark, $"largest step {jump} of {lit - dark}: [{string.Join(",", line)}]");
+    });
+
     /// <summary>A flattened box lit from the side, alone or with a copy elsewhere (then both go in one draw).</summary>
     static (int r, int g, int b) PanelPixel(DesktopHost host, bool withCopy)
     {

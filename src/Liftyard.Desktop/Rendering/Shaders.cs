@@ -105,15 +105,27 @@ internal static class Shaders
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias * (1.0 + 2.0 * (1.0 - max(dot(n, l), 0.0)));
-            float lit = 0.0;
-            float count = 0.0;
-            for (int x = -pcfRadius; x <= pcfRadius; x++)
-                for (int y = -pcfRadius; y <= pcfRadius; y++) {
-                    float d = texture(texture2, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                    count += 1.0;
+            float lit;
+            if (pcfRadius == 0) lit = (p.z - bias > texture(texture2, p.xy).r) ? 0.0 : 1.0;
+            else {
+                // texel-centred taps weighted by where the point falls between them, so a soft edge is a smooth
+                // ramp across the screen rather than steps one shadow texel wide
+                vec2 st = p.xy / shadowTexel - 0.5;
+                vec2 f = fract(st);
+                vec2 origin = (floor(st) + 0.5) * shadowTexel;
+                lit = 0.0;
+                float count = 0.0;
+                for (int x = -pcfRadius; x <= pcfRadius + 1; x++) {
+                    float wx = x == -pcfRadius ? 1.0 - f.x : (x == pcfRadius + 1 ? f.x : 1.0);
+                    for (int y = -pcfRadius; y <= pcfRadius + 1; y++) {
+                        float wy = y == -pcfRadius ? 1.0 - f.y : (y == pcfRadius + 1 ? f.y : 1.0);
+                        float d = texture(texture2, origin + vec2(x, y) * shadowTexel).r;
+                        lit += ((p.z - bias > d) ? 0.0 : 1.0) * wx * wy;
+                        count += wx * wy;
+                    }
                 }
-            lit /= count;
+                lit /= max(count, 1e-4);
+            }
             float dist = length(viewPos - fragPos);
             float fade = smoothstep(shadowDistance * 0.8, shadowDistance, dist);
             return mix(1.0, mix(1.0, lit, shadowStrength), 1.0 - fade);
