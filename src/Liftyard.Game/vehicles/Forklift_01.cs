@@ -46,6 +46,7 @@ public sealed partial class Forklift_01 : Component
     public bool LongShortPedal;
     public Scrollbar? GearScrollbar;
 
+    const float KmhPerMetrePerSecond = 3.6f;
     static readonly Color EngineOnColor = new(0f, 1f, 0f, 1f);
     static readonly Color EngineOffColor = new(1f, 0f, 0f, 1f);
 
@@ -193,7 +194,8 @@ public sealed partial class Forklift_01 : Component
         SetUIControl();
         UpdateWheelPoses();
         CameraValue();
-        if (speedText != null) speedText.text = "Speed: " + currentSpeed.ToString("f2", System.Globalization.CultureInfo.InvariantCulture) + "Km/h";
+        // the read-out says km/h, so the body's metres a second are shown as kilometres an hour
+        if (speedText != null) speedText.text = "Speed: " + (currentSpeed * KmhPerMetrePerSecond).ToString("f2", System.Globalization.CultureInfo.InvariantCulture) + "Km/h";
         if (currentSpeed > 1f)
         {
             ShowCanvas(7, false);

@@ -259,7 +259,8 @@ public class DriveTests
         Assert.Equal(shown, rig.canvas[7].activeSelf);
         Assert.True(rig.canvas[9].activeSelf);
         Assert.True(rig.canvas[0].activeSelf);
-        Assert.StartsWith("Speed: " + speed.ToString("f2", System.Globalization.CultureInfo.InvariantCulture), rig.f.speedText!.text);
+        // shown in km/h: 1 m/s reads 3.60
+        Assert.StartsWith("Speed: " + (speed * 3.6f).ToString("f2", System.Globalization.CultureInfo.InvariantCulture), rig.f.speedText!.text);
         Assert.EndsWith("Km/h", rig.f.speedText.text);
     }
 
