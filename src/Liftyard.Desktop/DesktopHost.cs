@@ -69,6 +69,7 @@ public sealed class DesktopHost : IDisposable
         });
         var host = new DesktopHost(engine);
         host.input.Settings = settings;
+        host.input.Taps = TapWatcher.Open(Environment.GetEnvironmentVariable("DISPLAY"));
         try { host.renderer = new SceneRenderer(msaa); }
         catch (InvalidOperationException ex)
         {
@@ -134,6 +135,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        input.Taps?.Dispose();
+        input.Taps = null;
         Engine.Dispose();
         Audio.DesktopAudio.Detach();
         renderer?.Dispose();

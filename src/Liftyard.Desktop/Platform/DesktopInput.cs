@@ -17,6 +17,8 @@ internal sealed class DesktopInput
     float roll, pitch;
     /// <summary>The game's settings with the tilt keys (none: the built-in keys only).</summary>
     public Liftyard.Engine.Scenes.GameSettings? Settings { get; set; }
+    /// <summary>Sees taps too short for the window's per-frame button state (none: such taps are missed).</summary>
+    public TapWatcher? Taps { get; set; }
     public const float MaxTiltDegrees = 35f;
     public const float TiltRateDegrees = 90f;
 
@@ -79,7 +81,9 @@ internal sealed class DesktopInput
         var m = GetMousePosition();
         var pos = new Vector2(m.X, s.screenHeight - m.Y);
         bool held = IsMouseButtonDown(Rl.MouseButton.Left);
-        if (IsMouseButtonPressed(Rl.MouseButton.Left) && !held)
+        int taps = Taps?.TakeLeftTaps() ?? 0;
+        // the window saw the button neither go down nor come up, yet the display reported a whole tap over it
+        if (taps > 0 && !held && !IsMouseButtonPressed(Rl.MouseButton.Left) && !IsMouseButtonReleased(Rl.MouseButton.Left) && IsCursorOnScreen())
         {
             // pressed and released between two frames (a quick tap): still one whole click
             s.SetPointer(pos, true);
