@@ -211,13 +211,22 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
             return;
         }
         bool lockedOut = false;
+        string? lockProblem = null;
         try { lockHandle = File.OpenHandle(Path.Combine(Folder, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { IsReadOnly = lockedOut = true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            IsReadOnly = lockedOut = true;
+            // a sharing refusal means another game holds the store; anything else (a read-only disk, no rights) is said as it is
+            if (e.GetType() != typeof(IOException) || !IsSharingRefusal(e)) lockProblem = e.Message;
+        }
 
         bool damaged = LoadWithRetries(out int lastIndex, out long lastLogLength, out int logCount);
         if (IsReadOnly)
         {
-            if (lockedOut) log($"Store: {Folder} is in use by another game (or its lock cannot be taken); this one starts from a read-only copy of {values.Count} keys and keeps its changes for this session only");
+            if (lockedOut)
+                log(lockProblem == null
+                    ? $"Store: {Folder} is in use by another game; this one starts from a read-only copy of {values.Count} keys and keeps its changes for this session only"
+                    : $"Store: cannot take the lock in {Folder} ({lockProblem}); this session starts from a read-only copy of {values.Count} keys and keeps its changes in memory only");
             return;
         }
         TryDelete(Path.Combine(Folder, SnapshotName + ".tmp"));
@@ -247,6 +256,9 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         worker.Start();
         if (compactWanted || faulted) wake.Set();
     }
+
+    // EWOULDBLOCK / EAGAIN from the lock, and the sharing violation of Windows
+    static bool IsSharingRefusal(Exception e) => (e.HResult & 0xFFFF) is 11 or 32 or 33;
 
     bool LoadWithRetries(out int lastIndex, out long lastLogLength, out int logCount)
     {

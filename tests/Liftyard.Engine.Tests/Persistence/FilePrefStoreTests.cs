@@ -320,7 +320,7 @@ public class FilePrefStoreTests
             using (var b = second.Open(dir.Path))
             {
                 Assert.True(b.IsReadOnly);
-                Assert.Contains(second.Lines, l => l.Contains("read-only"));
+                Assert.Contains(second.Lines, l => l.Contains("read-only") && l.Contains("in use by another game"));
                 Assert.Equal(700, b.GetInt("Money"));
                 b.SetInt("Money", 1);
                 b.SetInt("Other", 2);
@@ -389,6 +389,24 @@ public class FilePrefStoreTests
         Assert.Single(open.Lines);
         s.SetInt("Money", 3);
         Assert.Equal(3, s.GetInt("Money"));
+    }
+
+    [Fact]
+    public void A_lock_refused_for_another_reason_than_a_second_game_is_reported_as_it_is()
+    {
+        using var dir = new TempDir();
+        var open = new StoreOpener();
+        using (var first = open.Open(dir.Path)) first.SetInt("Money", 9);
+        // the lock's place taken by a folder: nothing holds the store, but its lock cannot be opened
+        File.Delete(Path.Combine(dir.StoreFolder, "lock"));
+        Directory.CreateDirectory(Path.Combine(dir.StoreFolder, "lock"));
+        var again = new StoreOpener();
+        using var s = again.Open(dir.Path);
+        Assert.True(s.IsReadOnly);
+        Assert.Equal(9, s.GetInt("Money"));
+        var line = Assert.Single(again.Lines);
+        Assert.Contains("cannot take the lock", line);
+        Assert.DoesNotContain("another game", line);
     }
 
     [Fact]
