@@ -418,8 +418,9 @@ public sealed partial class Runtime : IDisposable
         foreach (var g in LoadedObjects())
         {
             if (!includeInactive && !g.activeInHierarchy) continue;
-            foreach (var c in g.Components)
-                if (c is T t && !c.isDestroyed && (includeInactive || c.enabled)) yield return t;
+            var list = g.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is T t && !list[i].isDestroyed && (includeInactive || list[i].enabled)) yield return t;
         }
     }
 

@@ -26,10 +26,24 @@ public sealed class Scene
     /// <summary>Every object of the scene, depth first, parents before children.</summary>
     public IEnumerable<GameObject> AllObjects()
     {
-        foreach (var r in roots.ToArray())
+        if (roots.Count == 0) yield break;
+        // one walk with its own stack over a copy of the roots (objects may be added while it runs)
+        var top = roots.ToArray();
+        var stack = new List<(Transform parent, int next)>();
+        foreach (var r in top)
         {
             yield return r;
-            foreach (var t in r.transform.EnumerateDescendants()) yield return t.gameObject;
+            if (r.transform.childCount == 0) continue;
+            stack.Add((r.transform, 0));
+            while (stack.Count > 0)
+            {
+                var (p, i) = stack[^1];
+                if (i >= p.childCount) { stack.RemoveAt(stack.Count - 1); continue; }
+                stack[^1] = (p, i + 1);
+                var c = p.GetChild(i);
+                yield return c.gameObject;
+                if (c.childCount > 0) stack.Add((c, 0));
+            }
         }
     }
 

@@ -267,12 +267,20 @@ public sealed class Transform : Component
         if (parentT != null) { parentT.children.Remove(this); parentT = null; }
     }
 
+    /// <summary>Every descendant, depth first, parents before children.</summary>
     public IEnumerable<Transform> EnumerateDescendants()
     {
-        foreach (var c in children)
+        if (children.Count == 0) yield break;
+        // one walk with its own stack: the per-frame searches by name, tag and type go through here
+        var stack = new List<(Transform parent, int next)> { (this, 0) };
+        while (stack.Count > 0)
         {
+            var (p, i) = stack[^1];
+            if (i >= p.children.Count) { stack.RemoveAt(stack.Count - 1); continue; }
+            stack[^1] = (p, i + 1);
+            var c = p.children[i];
             yield return c;
-            foreach (var d in c.EnumerateDescendants()) yield return d;
+            if (c.children.Count > 0) stack.Add((c, 0));
         }
     }
 }

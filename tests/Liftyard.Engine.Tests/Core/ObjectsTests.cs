@@ -188,3 +188,42 @@ public class ObjectsTests
         Assert.Equal(1f / 60f, Time.unscaledDeltaTime, 5);
     }
 }
+
+public class SceneWalkTests
+{
+    [Fact]
+    public void Scene_and_subtree_walks_go_depth_first_parents_before_children_and_survive_a_change_on_the_way()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        GameObject Make(string name, GameObject? parent = null)
+        {
+            var go = new GameObject(name);
+            if (parent != null) go.transform.SetParent(parent.transform, false);
+            return go;
+        }
+        var a = Make("A");
+        var a1 = Make("A1", a);
+        Make("A1a", a1);
+        Make("A1b", a1);
+        Make("A2", a);
+        var b = Make("B");
+        Make("B1", b);
+        Make("C");
+
+        Assert.Equal(new[] { "A", "A1", "A1a", "A1b", "A2", "B", "B1", "C" }, rt.ActiveScene.AllObjects().Select(g => g.name));
+        Assert.Equal(new[] { "A1", "A1a", "A1b", "A2" }, a.transform.EnumerateDescendants().Select(t => t.name));
+        Assert.Empty(rt.ActiveScene.AllObjects().First(g => g.name == "C").transform.EnumerateDescendants());
+
+        // a child added under an object already passed, and one under an object still to come
+        var seen = new List<string>();
+        foreach (var g in rt.ActiveScene.AllObjects())
+        {
+            seen.Add(g.name);
+            if (g.name == "A1a") { Make("A0", a); Make("B2", b); }
+        }
+        Assert.Equal(new[] { "A", "A1", "A1a", "A1b", "A2", "A0", "B", "B1", "B2", "C" }, seen);
+        Assert.Same(b, GameObject.Find("B"));
+        Assert.NotNull(GameObject.Find("B2"));
+    }
+}
