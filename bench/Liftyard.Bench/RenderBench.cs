@@ -31,7 +31,8 @@ public sealed class RenderBench : IBenchmark
         sb.AppendLine($"Test warehouse ({engine.GetSystem<RenderWorld>().Renderers.Count} renderers, 4 lamps, sun with soft shadows, inset camera), "
                       + $"1280x720 under Xvfb (Mesa software GL, {Environment.ProcessorCount} cores), {frames} frames per level after {warm} warm-up frames.");
         sb.AppendLine("Whole frame: input, engine update, both cameras, shadow pass, GUI, overlays and swap. Copies of one mesh and material");
-        sb.AppendLine("share a draw, so draws/frame counts batches. The machine was shared with other builds while measuring: read the spread.");
+        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+        sb.AppendLine($"share a draw, so draws/frame counts batches. Load average {load} when measuring began (other work widens the spread).");
         sb.AppendLine();
         sb.AppendLine("| level | median ms | p10 ms | p90 ms | draws/frame | shadow casters | cameras / GUI+overlays / present, median ms | allocated per frame | of it by the cameras |");
         sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
