@@ -85,6 +85,27 @@ public abstract class LevelTimer : Component
         return 0;
     }
 
+    /// <summary>Takes the delivered count from the store when it is there (else keeps the last count) and shows it.</summary>
+    protected static void ReadPalletCount(ref int localpallet, Text? label)
+    {
+        if (!PrefStore.HasKey(PrefKeys.PalletC)) return;
+        localpallet = PrefStore.GetInt(PrefKeys.PalletC);
+        SetText(label, localpallet.ToString());
+    }
+
+    /// <summary>The balance is read once, on the first frame, so the reward always adds to the start balance;
+    /// after that the running balance is shown.</summary>
+    protected static void ReadStartMoney(ref int reset, ref int localmoney, Text? label)
+    {
+        if (reset == 0)
+        {
+            if (PrefStore.HasKey(PrefKeys.Money)) localmoney = PrefStore.GetInt(PrefKeys.Money);
+            else SetText(label, localmoney.ToString());
+            reset++;
+        }
+        else SetText(label, localmoney.ToString());
+    }
+
     protected static void SetText(Text? label, string value) { if (label != null) label.text = value; }
     protected static void Show(GameObject? go, bool on) { if (go != null) go.SetActive(on); }
 }

@@ -30,19 +30,9 @@ public sealed class Timerv3 : LevelTimer
 
     protected override void Update()
     {
-        if (PrefStore.HasKey(PrefKeys.PalletC))
-        {
-            localpallet = PrefStore.GetInt(PrefKeys.PalletC);
-            SetText(PalletText, localpallet.ToString());
-        }
+        ReadPalletCount(ref localpallet, PalletText);
 
-        if (reset == 0)
-        {
-            if (PrefStore.HasKey(PrefKeys.Money)) localmoney = PrefStore.GetInt(PrefKeys.Money);
-            else SetText(MoneyText, localmoney.ToString());
-            reset++;
-        }
-        else SetText(MoneyText, localmoney.ToString());
+        ReadStartMoney(ref reset, ref localmoney, MoneyText);
 
         RunClock();
 

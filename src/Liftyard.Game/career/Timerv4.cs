@@ -57,21 +57,10 @@ public sealed class Timerv4 : LevelTimer
         if (LevelS < 0 || LevelS >= LevelList.Count) return; // not a level of this group
         var rec = LevelList[LevelS];
 
-        if (PrefStore.HasKey(PrefKeys.PalletC))
-        {
-            localpallet = PrefStore.GetInt(PrefKeys.PalletC);
-            SetText(PalletText, localpallet.ToString());
-        }
+        ReadPalletCount(ref localpallet, PalletText);
         SetText(PalletText1, "/" + rec.palletC);
 
-        // the balance is read once, on the first frame, so the reward always adds to the start balance
-        if (reset == 0)
-        {
-            if (PrefStore.HasKey(PrefKeys.Money)) localmoney = PrefStore.GetInt(PrefKeys.Money);
-            else SetText(MoneyText, localmoney.ToString());
-            reset++;
-        }
-        else SetText(MoneyText, localmoney.ToString());
+        ReadStartMoney(ref reset, ref localmoney, MoneyText);
 
         RunClock();
 

@@ -58,20 +58,10 @@ public sealed class Timerv5 : LevelTimer
         if (LevelS < 0 || LevelS >= LevelList.Count) return;
         var rec = LevelList[LevelS];
 
-        if (PrefStore.HasKey(PrefKeys.PalletC))
-        {
-            localpallet = PrefStore.GetInt(PrefKeys.PalletC);
-            SetText(PalletText, localpallet.ToString());
-        }
+        ReadPalletCount(ref localpallet, PalletText);
         SetText(PalletText1, "/" + rec.palletC);
 
-        if (reset == 0)
-        {
-            if (PrefStore.HasKey(PrefKeys.Money)) localmoney = PrefStore.GetInt(PrefKeys.Money);
-            else SetText(MoneyText, localmoney.ToString());
-            reset++;
-        }
-        else SetText(MoneyText, localmoney.ToString());
+        ReadStartMoney(ref reset, ref localmoney, MoneyText);
 
         RunClock();
 
