@@ -57,6 +57,8 @@ public sealed partial class Runtime : IDisposable
     readonly List<(EngineObject obj, float at)> destroyQueue = new();
     internal readonly List<Coroutine> Coroutines = new();
     readonly List<IEngineSystem> systems = new();
+    // the systems as they stood when the last one was added: the frame walks this without copying
+    IEngineSystem[] systemsNow = Array.Empty<IEngineSystem>();
     readonly Dictionary<Type, IEngineSystem> systemsByType = new();
     (string name, bool loadingScreen)? pendingLoad;
     float fixedAccumulator;
@@ -97,6 +99,7 @@ public sealed partial class Runtime : IDisposable
     public void AddSystem(IEngineSystem system)
     {
         systems.Add(system);
+        systemsNow = systems.ToArray();
         systemsByType[system.GetType()] = system;
     }
     public IReadOnlyList<IEngineSystem> Systems => systems;
@@ -124,7 +127,7 @@ public sealed partial class Runtime : IDisposable
         Clock.BeginFrame(dt);
         Input.BeginFrame();
         Registry.BeginFrame();
-        foreach (var s in systems.ToArray()) s.BeginFrame();
+        foreach (var s in systemsNow) s.BeginFrame();
         RunStarts();
 
         // fixed steps for the elapsed game time
@@ -137,7 +140,7 @@ public sealed partial class Runtime : IDisposable
             steps++;
             Clock.inFixedStep = true;
             foreach (var c in Live()) if (c.enableCalled && Overrides.FixedUpdate(c)) Guard(c, "FixedUpdate", c.FixedUpdate);
-            foreach (var s in systems.ToArray()) s.FixedStep(fdt);
+            foreach (var s in systemsNow) s.FixedStep(fdt);
             Clock.fixedTime += fdt;
             Clock.inFixedStep = false;
             RunStarts();
@@ -148,7 +151,7 @@ public sealed partial class Runtime : IDisposable
         foreach (var c in Live()) if (c.enableCalled && Overrides.Update(c)) Guard(c, "Update", c.Update);
         RunCoroutines();
         foreach (var c in Live()) if (c.enableCalled && Overrides.LateUpdate(c)) Guard(c, "LateUpdate", c.LateUpdate);
-        foreach (var s in systems.ToArray()) s.AfterLateUpdate();
+        foreach (var s in systemsNow) s.AfterLateUpdate();
 
         if (Renderer != null) Renderer.RenderFrame(this);
         else GuiPass();
@@ -262,7 +265,7 @@ public sealed partial class Runtime : IDisposable
 
     void DestroyObject(GameObject go)
     {
-        foreach (var s in systems.ToArray()) s.ObjectDestroying(go);
+        foreach (var s in systemsNow) s.ObjectDestroying(go);
         // children first, so a parent's OnDestroy sees its children already gone
         foreach (var ch in go.transform.Children.ToArray()) DestroyObject(ch.gameObject);
         foreach (var c in go.Components.ToArray()) Lifecycle.Destroy(c);
@@ -305,7 +308,7 @@ public sealed partial class Runtime : IDisposable
     {
         UnloadActive();
         activeScene = NewEmptyScene(name);
-        foreach (var s in systems.ToArray()) s.SceneLoaded(activeScene);
+        foreach (var s in systemsNow) s.SceneLoaded(activeScene);
         return activeScene;
     }
 
@@ -359,7 +362,7 @@ public sealed partial class Runtime : IDisposable
             if (!go.activeInHierarchy || go.isDestroyed) continue;
             foreach (var c in go.Components.ToArray()) Lifecycle.Activate(c);
         }
-        foreach (var s in systems.ToArray()) s.SceneLoaded(built);
+        foreach (var s in systemsNow) s.SceneLoaded(built);
         Log.Write($"Scene loaded: {built.name}");
     }
 
@@ -367,7 +370,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (activeScene == null) return;
         var old = activeScene;
-        foreach (var s in systems.ToArray()) s.SceneUnloading(old);
+        foreach (var s in systemsNow) s.SceneUnloading(old);
         foreach (var root in old.GetRootGameObjects().ToArray()) DestroyObject(root);
         destroyQueue.RemoveAll(d => d.obj.isDestroyed);
         old.isLoaded = false;
@@ -428,7 +431,7 @@ public sealed partial class Runtime : IDisposable
     {
         UnloadActive();
         foreach (var root in persistent.GetRootGameObjects().ToArray()) DestroyObject(root);
-        foreach (var s in systems.ToArray()) s.Shutdown();
+        foreach (var s in systemsNow) s.Shutdown();
         (Prefs as IDisposable)?.Dispose();
         Log.Dispose();
         if (current == this) current = null;
