@@ -43,6 +43,8 @@ public sealed partial class Runtime : IDisposable
     public ISceneSource? SceneSource { get; set; }
     public IFrameRenderer? Renderer { get; set; }
     public AppServices App { get; }
+    /// <summary>Outside services (localization, ads, radio, calendar...): the host registers them, tests fake them.</summary>
+    public ServiceRegistry Services { get; } = new();
     /// <summary>Screen point (pixels, bottom-left origin) of the centre of a UI object, for scripted clicks; the UI sets it.</summary>
     public Func<GameObject, Vector2?>? UiLocator { get; set; }
     /// <summary>True while running without a window or audio device.</summary>
@@ -432,6 +434,7 @@ public sealed partial class Runtime : IDisposable
         UnloadActive();
         foreach (var root in persistent.GetRootGameObjects().ToArray()) DestroyObject(root);
         foreach (var s in systemsNow) s.Shutdown();
+        Services.DisposeAll();
         (Prefs as IDisposable)?.Dispose();
         Log.Dispose();
         if (current == this) current = null;
