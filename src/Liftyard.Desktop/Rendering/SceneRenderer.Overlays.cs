@@ -1,0 +1,41 @@
+using System.Numerics;
+using System.Reflection;
+using Liftyard.Engine;
+using Rl = Raylib_cs;
+using Rlgl = Raylib_cs.Rlgl;
+using static Raylib_cs.Raylib;
+
+namespace Liftyard.Desktop.Rendering;
+
+// Screen overlays found in this assembly, drawn over the cameras in their order, and screen captures.
+internal sealed unsafe partial class SceneRenderer
+{
+    void DiscoverOverlays()
+    {
+        // overlays written anywhere in this assembly appear without being listed here
+        foreach (var t in typeof(SceneRenderer).Assembly.GetTypes())
+        {
+            if (t.IsAbstract || t.IsInterface || !typeof(IScreenOverlay).IsAssignableFrom(t)) continue;
+            if (t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) == null) continue;
+            if (t == typeof(LoadingScreen)) continue;
+            try { overlays.Add((IScreenOverlay)Activator.CreateInstance(t, nonPublic: true)!); }
+            catch (Exception ex) { Console.Error.WriteLine($"overlay {t.Name} could not start: {ex.Message}"); }
+        }
+    }
+
+    IEnumerable<IScreenOverlay> AllOverlays()
+    {
+        // discovered ones plus any added by hand, each once, lower order first
+        var list = new List<IScreenOverlay>(overlays);
+        foreach (var o in ScreenOverlays.All) if (!list.Any(x => x.GetType() == o.GetType())) list.Add(o);
+        list.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return list;
+    }
+
+    List<IScreenOverlay>? overlayOrder;
+    int overlayAddCount = -1;
+    readonly LoadingScreen loadingScreen = new();
+
+    /// <summary>Asks for the finished picture of the next frame (GUI and overlays included).</summary>
+    public void RequestScreenCapture(Action<Texture2D> done) => captureRequests.Add(done);
+}
