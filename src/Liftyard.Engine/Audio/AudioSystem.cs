@@ -40,7 +40,8 @@ public sealed class AudioSystem : IEngineSystem
     public AudioClip Clip(string name)
     {
         if (clips.TryGetValue(name, out var c)) return c;
-        c = AudioSynth.Make(name);
+        var bank = (Runtime.CurrentOrNull?.SceneSource as Scenes.AssetSceneSource)?.Sounds ?? Scenes.ContentFiles.ShippedSounds;
+        c = bank.Make(name);
         clips[name] = c;
         return c;
     }

@@ -15,14 +15,4 @@ public static class SceneLoader
 
     /// <summary>The name of the running scene.</summary>
     public static string ActiveSceneName => Runtime.Current.ActiveSceneName;
-
-    /// <summary>The game's seventeen scenes, by the names they are loaded by.</summary>
-    public static readonly IReadOnlyList<string> SceneNames = new[]
-    {
-        "MainMenu",
-        "Level1_8", "Level9_16", "Level17_24", "Level25_32", "Level33_40", "Level41_48", "Level49_56", "Level57_64",
-        "Tutorial", "Tutorial1",
-        "Freeroom_map1", "Freeroom_map2", "Freeroom_map3", "Freeroom_map4",
-        "Freeroom_Car",
-    };
 }

@@ -93,8 +93,8 @@ public struct RaycastHit
     public readonly Transform? transform => collider?.transform;
 }
 
-/// <summary>A set of layers as a bit mask. Layers 0 "Default", 1 "TransparentFX", 2 "Ignore Raycast",
-/// 4 "Water", 5 "UI"; the game adds 8 "Vehicle", 9 "Pallet", 10 "Player", 11 "Fork", 12 "Sensor", 13 "Wheel".</summary>
+/// <summary>A set of layers as a bit mask. The engine names layers 0 "Default", 1 "TransparentFX", 2 "Ignore Raycast",
+/// 4 "Water" and 5 "UI"; the game names its own in assets/settings/game.yaml (Vehicle, Pallet, Player...).</summary>
 public struct LayerMask
 {
     public int value;
@@ -102,22 +102,21 @@ public struct LayerMask
     public static implicit operator int(LayerMask m) => m.value;
     public static implicit operator LayerMask(int v) => new(v);
 
-    static readonly string[] names = BuildNames();
+    /// <summary>The engine's own layer names, by number.</summary>
+    internal static readonly string[] EngineNames = BuildNames();
     static string[] BuildNames()
     {
         var n = new string[32];
         n[0] = "Default"; n[1] = "TransparentFX"; n[2] = "Ignore Raycast"; n[4] = "Water"; n[5] = "UI";
-        n[8] = "Vehicle"; n[9] = "Pallet"; n[10] = "Player"; n[11] = "Fork"; n[12] = "Sensor"; n[13] = "Wheel";
         return n;
     }
 
+    // the running game's names: its scene source's, or the game's own settings when there is none
+    static Scenes.LayerNames Names => (Runtime.CurrentOrNull?.SceneSource as Scenes.AssetSceneSource)?.Layers ?? Scenes.LayerNames.Shipped;
+
     /// <summary>The layer number of a name, or -1 when no layer has that name.</summary>
-    public static int NameToLayer(string name)
-    {
-        for (int i = 0; i < names.Length; i++) if (names[i] == name) return i;
-        return -1;
-    }
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
+    public static int NameToLayer(string name) => Names.TryGet(name, out var l) ? l : -1;
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names.NameOf(layer) : "";
     /// <summary>The mask of the named layers; unknown names are left out.</summary>
     public static int GetMask(params string[] layerNames)
     {

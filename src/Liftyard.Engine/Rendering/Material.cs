@@ -77,7 +77,7 @@ public sealed class MaterialConverter : TypeConverter
         => value is string s ? Material.Find(s) : base.ConvertFrom(context, culture, value);
 }
 
-/// <summary>The named materials of one engine. Built-in looks for the warehouse; unknown names are an error
+/// <summary>The named materials of one engine, made from the palette file; unknown names are an error
 /// so that a typing mistake in a scene file is reported rather than drawn pink.</summary>
 public sealed class MaterialLibrary
 {
@@ -86,55 +86,31 @@ public sealed class MaterialLibrary
 
     internal MaterialLibrary(TextureLibrary textures) => this.textures = textures;
 
-    static readonly Dictionary<string, (float r, float g, float b, float gloss, string? tex)> builtIn = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["default"] = (0.8f, 0.8f, 0.8f, 0.2f, null),
-        ["white"] = (0.95f, 0.95f, 0.95f, 0.2f, null),
-        ["black"] = (0.04f, 0.04f, 0.04f, 0.3f, null),
-        ["concrete"] = (0.62f, 0.62f, 0.6f, 0.1f, "concrete"),
-        ["floor"] = (0.55f, 0.56f, 0.55f, 0.25f, "concrete"),
-        ["asphalt"] = (0.22f, 0.22f, 0.23f, 0.05f, "concrete"),
-        ["wall"] = (0.82f, 0.82f, 0.78f, 0.05f, null),
-        ["roof"] = (0.6f, 0.62f, 0.66f, 0.3f, "stripes"),
-        ["steel"] = (0.7f, 0.72f, 0.75f, 0.7f, null),
-        ["dark_steel"] = (0.3f, 0.31f, 0.33f, 0.6f, null),
-        ["rack_orange"] = (0.95f, 0.45f, 0.08f, 0.4f, null),
-        ["rack_blue"] = (0.1f, 0.3f, 0.7f, 0.4f, null),
-        ["wood"] = (0.72f, 0.55f, 0.34f, 0.05f, "wood"),
-        ["cardboard"] = (0.7f, 0.54f, 0.36f, 0.05f, null),
-        ["forklift_yellow"] = (0.98f, 0.75f, 0.05f, 0.5f, null),
-        ["forklift_red"] = (0.8f, 0.1f, 0.08f, 0.5f, null),
-        ["rubber"] = (0.06f, 0.06f, 0.06f, 0.1f, null),
-        ["glass"] = (0.6f, 0.75f, 0.85f, 0.9f, null),
-        ["foil"] = (0.85f, 0.9f, 0.95f, 0.9f, null),
-        ["marking_yellow"] = (0.95f, 0.8f, 0.1f, 0.2f, null),
-        ["marking_white"] = (0.95f, 0.95f, 0.95f, 0.2f, null),
-        ["grass"] = (0.25f, 0.5f, 0.2f, 0.05f, null),
-        ["red"] = (0.85f, 0.1f, 0.1f, 0.3f, null),
-        ["green"] = (0.1f, 0.7f, 0.2f, 0.3f, null),
-        ["blue"] = (0.1f, 0.25f, 0.85f, 0.3f, null),
-        ["yellow"] = (0.95f, 0.85f, 0.1f, 0.3f, null),
-        ["lamp"] = (0.9f, 0.9f, 0.85f, 0.5f, null),
-        ["conveyor"] = (0.2f, 0.22f, 0.25f, 0.4f, "stripes"),
-    };
+    /// <summary>The palette this library builds its named materials from: the running scene source's
+    /// assets/materials.yaml, or the game's own when none is set.</summary>
+    public IReadOnlyDictionary<string, Scenes.MaterialDef>? Palette { get; set; }
 
-    public IEnumerable<string> BuiltInNames => builtIn.Keys;
+    IReadOnlyDictionary<string, Scenes.MaterialDef> CurrentPalette
+        => Palette ?? (Runtime.CurrentOrNull?.SceneSource as Scenes.AssetSceneSource)?.Materials ?? Scenes.ContentFiles.ShippedMaterials;
+
+    /// <summary>The names of the palette's materials.</summary>
+    public IEnumerable<string> BuiltInNames => CurrentPalette.Keys;
 
     public bool TryGet(string name, out Material m)
     {
         if (byName.TryGetValue(name, out m!)) return true;
-        if (builtIn.TryGetValue(name, out var d))
+        if (CurrentPalette.TryGetValue(name, out var d))
         {
-            m = new Material(name.ToLowerInvariant(), new Color(d.r, d.g, d.b)) { smoothness = d.gloss };
-            if (d.tex != null) m.mainTexture = textures.Get(d.tex);
-            if (name.Equals("glass", StringComparison.OrdinalIgnoreCase) || name.Equals("foil", StringComparison.OrdinalIgnoreCase))
+            m = new Material(d.Name, d.Color) { smoothness = d.Gloss };
+            if (d.Texture != null) m.mainTexture = textures.Get(d.Texture);
+            if (d.Alpha < 1f)
             {
                 m.transparent = true;
-                m.color = m.color with { a = 0.35f };
+                m.color = m.color with { a = d.Alpha };
             }
-            if (name.Equals("lamp", StringComparison.OrdinalIgnoreCase))
+            if (d.Emission is Color glow)
             {
-                m.emissionColor = new Color(1f, 0.95f, 0.8f);
+                m.emissionColor = glow;
                 m.EnableKeyword(Material.EmissionKeyword);
             }
             byName[name] = m;

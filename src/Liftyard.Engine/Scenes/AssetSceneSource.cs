@@ -23,19 +23,32 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
     {
         AssetsDirectory = Path.GetFullPath(assetsDirectory ?? AssetPaths.FindAssetsDirectory()
             ?? throw new DirectoryNotFoundException("no assets folder: set LIFTYARD_ASSETS or run from inside the game's folder"));
+        if (!Directory.Exists(AssetsDirectory)) throw new DirectoryNotFoundException($"no assets folder at {AssetsDirectory}");
         files = new DirectoryFiles(AssetsDirectory);
-        if (File.Exists(Path.Combine(AssetsDirectory, GameSettings.FileName)))
+        if (File.Exists(Path.Combine(AssetsDirectory, GameSettings.FileName)) || Directory.Exists(Path.Combine(AssetsDirectory, GameSettings.FileName)))
         {
             Settings = GameSettings.Load(AssetsDirectory);
             try { Settings.ApplyTo(Layers); }
             catch (ArgumentException e) { throw new SceneLoadException("assets/" + GameSettings.FileName, 0, e.Message); }
         }
+        LoadContent();
+    }
+
+    /// <summary>The material palette of assets/materials.yaml (the game's own when the folder has none).</summary>
+    public IReadOnlyDictionary<string, MaterialDef> Materials { get; private set; } = ContentFiles.ShippedMaterials;
+    /// <summary>The sounds of assets/sounds.yaml (the game's own when the folder has none).</summary>
+    public SoundBank Sounds { get; private set; } = ContentFiles.ShippedSounds;
+
+    void LoadContent()
+    {
+        if (files.Read(ContentFiles.MaterialsFile) is { } m) Materials = ContentFiles.ParseMaterials(m, Display(ContentFiles.MaterialsFile));
+        if (files.Read(ContentFiles.SoundsFile) is { } s) Sounds = ContentFiles.ParseSounds(s, Display(ContentFiles.SoundsFile));
     }
 
     /// <summary>The assets' settings file (start scene, layer names, key map), or null when there is none.</summary>
     public GameSettings? Settings { get; }
 
-    AssetSceneSource(IAssetFiles files) { this.files = files; }
+    AssetSceneSource(IAssetFiles files) { this.files = files; LoadContent(); }
 
     /// <summary>A source over files held in memory, keyed by their path inside assets ("scenes/X.yaml", "prefabs/y.yaml").</summary>
     public static AssetSceneSource FromTexts(IReadOnlyDictionary<string, string> texts) => new(new MemoryFiles(texts));
@@ -103,16 +116,12 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
         readonly string dir;
         public DirectoryFiles(string dir) => this.dir = dir;
         public string? FullPath(string rel) => Path.Combine(dir, rel);
-        public bool Exists(string rel) => File.Exists(Path.Combine(dir, rel));
+        public bool Exists(string rel) => File.Exists(Path.Combine(dir, rel)) || Directory.Exists(Path.Combine(dir, rel));
         public string? Read(string rel)
         {
-            try { return File.ReadAllText(Path.Combine(dir, rel)); }
-            catch (FileNotFoundException) { return null; }
-            catch (DirectoryNotFoundException) { return null; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new SceneLoadException(Display(rel), 0, $"cannot read the file: {e.Message}");
-            }
+            var path = Path.Combine(dir, rel);
+            if (!File.Exists(path) && !Directory.Exists(path)) return null;
+            return TextFiles.Read(path, Display(rel));
         }
         public long Stamp(string rel)
         {

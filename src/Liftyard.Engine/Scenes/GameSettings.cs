@@ -25,13 +25,7 @@ public sealed class GameSettings
     {
         var path = Path.Combine(assetsDirectory, FileName);
         const string display = "assets/" + FileName;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneLoadException(display, 0, $"cannot read the settings: {e.Message}");
-        }
-        return Parse(text, display);
+        return Parse(TextFiles.Read(path, display), display);
     }
 
     public static GameSettings Parse(string text, string file)

@@ -408,19 +408,41 @@ internal sealed class SceneBuilder
 public sealed class LayerNames
 {
     readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
+    readonly string[] byNumber = new string[32];
 
-    /// <summary>Starts from the engine's one layer table, so scene files and physics agree on every name.</summary>
-    public LayerNames()
+    /// <summary>Starts from the engine's layers and the game's own (assets/settings/game.yaml), so scene files and
+    /// physics agree on every name.</summary>
+    public LayerNames() : this(Shipped) { }
+
+    LayerNames(LayerNames? from)
     {
         for (int i = 0; i < 32; i++)
         {
-            var n = LayerMask.LayerToName(i);
-            if (n.Length > 0) byName[n] = i;
+            var n = from?.byNumber[i] ?? LayerMask.EngineNames[i];
+            if (string.IsNullOrEmpty(n)) continue;
+            byName[n] = i;
+            byNumber[i] = n;
         }
+    }
+
+    static readonly Lazy<LayerNames> shipped = new(LoadShipped);
+    /// <summary>The engine's layers with those of the game's own settings file.</summary>
+    public static LayerNames Shipped => shipped.Value;
+
+    static LayerNames LoadShipped()
+    {
+        var names = new LayerNames(null);
+        var dir = AssetPaths.FindAssetsDirectory();
+        if (dir == null || !File.Exists(Path.Combine(dir, GameSettings.FileName))) return names;
+        try { GameSettings.Load(dir).ApplyTo(names); }
+        catch (Exception e) when (e is SceneLoadException or ArgumentException) { Log.Write($"Layer names: {e.Message}"); }
+        return names;
     }
 
     public IEnumerable<string> Names => byName.Keys;
     public bool TryGet(string name, out int layer) => byName.TryGetValue(name, out layer);
+    /// <summary>The name of a layer number, or "" when it has none.</summary>
+    public string NameOf(int layer) => layer is >= 0 and < 32 ? byNumber[layer] ?? "" : "";
 
     public void Add(string name, int layer)
     {
@@ -428,5 +450,6 @@ public sealed class LayerNames
         if (byName.TryGetValue(name, out var known) && known != layer)
             throw new ArgumentException($"layer '{name}' is layer {known} in the engine's table, not {layer}");
         byName[name] = layer;
+        if (string.IsNullOrEmpty(byNumber[layer])) byNumber[layer] = name;
     }
 }
