@@ -114,6 +114,7 @@ internal sealed unsafe partial class SceneRenderer
             else for (int k = 0; k < run; k++) DrawItemNow(ref opaque[i + k]);
             i += run;
         }
+        DrawInstanceSets(engine, cam, camPos, farLimit, settings, q, sun, sunDir, sunCol, shadowMode, points, fog, fogCol, shadowTex);
         if (transparentCount > 0)
         {
             transparent.AsSpan(0, transparentCount).Sort(new BackToFront());

@@ -109,6 +109,7 @@ internal sealed unsafe partial class SceneRenderer
             else for (int k = 0; k < run; k++) DrawMesh(gpu.Get(casters[i + k].mesh), depthMat, Matrix4x4.Transpose(casters[i + k].world));
             i += run;
         }
+        DrawInstanceCasters(centerWorld, dir, radius, cam.transform.position);
         int casterTotal = casterCount;
         Array.Clear(casters, 0, casterCount);
         Rlgl.DrawRenderBatchActive();

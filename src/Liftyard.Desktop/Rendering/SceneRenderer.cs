@@ -156,7 +156,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
         bool scaled = q.renderScale < 0.999f;
         if (scaled) EnsureSceneTarget((int)MathF.Max(1, sw * q.renderScale), (int)MathF.Max(1, sh * q.renderScale));
         if (Gl.Available && msaaWindow) { if (q.antiAliasing > 0 && !scaled) Gl.Enable(Gl.MULTISAMPLE); else Gl.Disable(Gl.MULTISAMPLE); }
-        DrawCallsLastFrame = 0;
+        DrawCallsLastFrame = 0; InstancesLastFrame = InstanceSetsLastFrame = 0;
         bool any = false;
         if (scaled) { BeginTextureMode(sceneTarget); ClearBackground(Rl.Color.Black); }
         foreach (var cam in world.CamerasInDrawOrder())
@@ -289,5 +289,6 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
         UnloadShader(lit); UnloadShader(depth); UnloadShader(sky);
         if (instanced != null) UnloadShader(instanced.shader);
         if (IsShaderValid(depthInstanced)) UnloadShader(depthInstanced);
+        DisposeInstancePrograms();
     }
 }
