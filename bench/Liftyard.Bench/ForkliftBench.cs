@@ -30,7 +30,7 @@ public sealed class ForkliftBench : IBenchmark
     }
 
     /// <summary>Gets in, starts the engine and waits for the start sound.</summary>
-    static Forklift_01 Drive(Runtime rt, Action step)
+    internal static Forklift_01 Drive(Runtime rt, Action step)
     {
         var f = rt.FindByPath("/Forklift")!.GetComponent<Forklift_01>()!;
         f.canEnter = true;
@@ -42,7 +42,7 @@ public sealed class ForkliftBench : IBenchmark
 
     /// <summary>The work pattern of frame <paramref name="i"/>: forwards and backwards in 4 s halves, a gentle
     /// weave, the mast up for 3 s and down for 3 s.</summary>
-    static void Work(Runtime rt, Forklift_01 f, int i)
+    internal static void Work(Runtime rt, Forklift_01 f, int i)
     {
         float t = i / 60f;
         bool ahead = (int)(t / 4f) % 2 == 0;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 
 namespace Liftyard.Engine;
@@ -55,6 +56,8 @@ public sealed partial class Runtime : IDisposable
     readonly List<Component> live = new();
     Component[] liveSnapshot = Array.Empty<Component>();
     bool liveDirty = true;
+    // enabled components that override each per-frame call, in the order they were enabled
+    readonly PhaseList fixedList = new(), updateList = new(), lateList = new(), guiList = new();
     readonly List<Component> startQueue = new();
     readonly List<(EngineObject obj, float at)> destroyQueue = new();
     internal readonly List<Coroutine> Coroutines = new();
@@ -107,8 +110,27 @@ public sealed partial class Runtime : IDisposable
     public IReadOnlyList<IEngineSystem> Systems => systems;
 
     // ---------------- registration ----------------
-    internal void Register(Component c) { live.Add(c); liveDirty = true; }
-    internal void Unregister(Component c) { live.Remove(c); liveDirty = true; }
+    internal void Register(Component c)
+    {
+        live.Add(c); liveDirty = true;
+        var calls = Overrides.Of(c);
+        if (calls == 0) return;
+        if ((calls & Overrides.Fixed) != 0) fixedList.Add(c);
+        if ((calls & Overrides.Update) != 0) updateList.Add(c);
+        if ((calls & Overrides.Late) != 0) lateList.Add(c);
+        if ((calls & Overrides.Gui) != 0) guiList.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        live.Remove(c); liveDirty = true;
+        var calls = Overrides.Of(c);
+        if (calls == 0) return;
+        if ((calls & Overrides.Fixed) != 0) fixedList.Remove(c);
+        if ((calls & Overrides.Update) != 0) updateList.Remove(c);
+        if ((calls & Overrides.Late) != 0) lateList.Remove(c);
+        if ((calls & Overrides.Gui) != 0) guiList.Remove(c);
+    }
     internal void QueueStart(Component c) => startQueue.Add(c);
 
     Component[] Live()
@@ -119,18 +141,68 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Enabled components on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Component> LiveComponents => Live();
+    /// <summary>True when some live component draws in the immediate-mode GUI pass.</summary>
+    public bool HasGuiComponents => guiList.Count > 0;
+
+    /// <summary>Components of one per-frame call. The frame walks a copy taken when the list last changed, so
+    /// components enabled during a pass wait for the next one and nothing is copied on a quiet frame.</summary>
+    sealed class PhaseList
+    {
+        readonly List<Component> items = new();
+        Component[] snapshot = Array.Empty<Component>();
+        bool dirty;
+        public int Count => items.Count;
+        public void Add(Component c) { items.Add(c); dirty = true; }
+        public void Remove(Component c) { if (items.Remove(c)) dirty = true; }
+        public Component[] Snapshot()
+        {
+            if (dirty) { snapshot = items.ToArray(); dirty = false; }
+            return snapshot;
+        }
+    }
+
+    enum Call { FixedUpdate, Update, LateUpdate, OnGUI }
+
+    void RunPhase(PhaseList list, Call call)
+    {
+        var arr = list.Snapshot();
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var c = arr[i];
+            if (!c.enableCalled) continue; // disabled earlier in this pass
+            try
+            {
+                switch (call)
+                {
+                    case Call.FixedUpdate: c.FixedUpdate(); break;
+                    case Call.Update: c.Update(); break;
+                    case Call.LateUpdate: c.LateUpdate(); break;
+                    default: c.OnGUI(); break;
+                }
+            }
+            catch (Exception ex) { ReportException(c, call.ToString(), ex); }
+        }
+    }
 
     // ---------------- the frame ----------------
     /// <summary>Runs one whole frame of <paramref name="dt"/> seconds of real time.</summary>
     public void Frame(float dt)
     {
         MakeCurrent();
+        var tm = Timings;
+        long t0 = Stopwatch.GetTimestamp();
+        tm.fixedComponents = tm.fixedSystems = 0;
+        tm.fixedSteps = 0;
+        if (tm.BySystem) tm.ClearSystems();
         ShowingLoadingScreen = false;
         Clock.BeginFrame(dt);
         Input.BeginFrame();
         Registry.BeginFrame();
-        foreach (var s in systemsNow) s.BeginFrame();
+        if (tm.BySystem) TimedBegin(tm);
+        else foreach (var s in systemsNow) s.BeginFrame();
         RunStarts();
+        long t1 = Stopwatch.GetTimestamp();
+        tm.begin = t1 - t0;
 
         // fixed steps for the elapsed game time
         fixedAccumulator += Clock.deltaTime;
@@ -141,22 +213,39 @@ public sealed partial class Runtime : IDisposable
             fixedAccumulator -= fdt;
             steps++;
             Clock.inFixedStep = true;
-            foreach (var c in Live()) if (c.enableCalled && Overrides.FixedUpdate(c)) Guard(c, "FixedUpdate", c.FixedUpdate);
-            foreach (var s in systemsNow) s.FixedStep(fdt);
+            long f0 = Stopwatch.GetTimestamp();
+            RunPhase(fixedList, Call.FixedUpdate);
+            long f1 = Stopwatch.GetTimestamp();
+            tm.fixedComponents += f1 - f0;
+            if (tm.BySystem) TimedFixedSteps(tm, fdt);
+            else foreach (var s in systemsNow) s.FixedStep(fdt);
+            tm.fixedSystems += Stopwatch.GetTimestamp() - f1;
             Clock.fixedTime += fdt;
             Clock.inFixedStep = false;
             RunStarts();
         }
+        tm.fixedSteps = steps;
         if (steps == Clock.maxFixedStepsPerFrame) fixedAccumulator = 0f; // too slow to catch up: drop the backlog
 
+        long t2 = Stopwatch.GetTimestamp();
+        tm.fixedTotal = t2 - t1;
         Registry.RaiseUpdate();
-        foreach (var c in Live()) if (c.enableCalled && Overrides.Update(c)) Guard(c, "Update", c.Update);
+        RunPhase(updateList, Call.Update);
         RunCoroutines();
-        foreach (var c in Live()) if (c.enableCalled && Overrides.LateUpdate(c)) Guard(c, "LateUpdate", c.LateUpdate);
-        foreach (var s in systemsNow) s.AfterLateUpdate();
+        long t3 = Stopwatch.GetTimestamp();
+        tm.update = t3 - t2;
+        RunPhase(lateList, Call.LateUpdate);
+        long t4 = Stopwatch.GetTimestamp();
+        tm.lateUpdate = t4 - t3;
+        if (tm.BySystem) TimedAfterLate(tm);
+        else foreach (var s in systemsNow) s.AfterLateUpdate();
+        long t5 = Stopwatch.GetTimestamp();
+        tm.afterLate = t5 - t4;
 
         if (Renderer != null) Renderer.RenderFrame(this);
         else GuiPass();
+        long t6 = Stopwatch.GetTimestamp();
+        tm.render = t6 - t5;
 
         ProcessDestroys();
         Clock.frameCount++;
@@ -164,6 +253,43 @@ public sealed partial class Runtime : IDisposable
         {
             pendingLoad = null;
             LoadSceneNow(load.name);
+        }
+        tm.total = Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>Where the last frame's time went (stopwatch ticks), for the frame-time readout and the benchmarks.</summary>
+    public FrameTimings Timings { get; } = new();
+
+    void TimedFixedSteps(FrameTimings tm, float fdt)
+    {
+        tm.Fit(systemsNow.Length);
+        for (int i = 0; i < systemsNow.Length; i++)
+        {
+            long a = Stopwatch.GetTimestamp();
+            systemsNow[i].FixedStep(fdt);
+            tm.systemFixed[i] += Stopwatch.GetTimestamp() - a;
+        }
+    }
+
+    void TimedBegin(FrameTimings tm)
+    {
+        tm.Fit(systemsNow.Length);
+        for (int i = 0; i < systemsNow.Length; i++)
+        {
+            long a = Stopwatch.GetTimestamp();
+            systemsNow[i].BeginFrame();
+            tm.systemBegin[i] = Stopwatch.GetTimestamp() - a;
+        }
+    }
+
+    void TimedAfterLate(FrameTimings tm)
+    {
+        tm.Fit(systemsNow.Length);
+        for (int i = 0; i < systemsNow.Length; i++)
+        {
+            long a = Stopwatch.GetTimestamp();
+            systemsNow[i].AfterLateUpdate();
+            tm.systemAfterLate[i] = Stopwatch.GetTimestamp() - a;
         }
     }
 
@@ -196,22 +322,26 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    readonly List<Coroutine> coroutineBatch = new();
+
     void RunCoroutines()
     {
         if (Coroutines.Count == 0) return;
-        var batch = Coroutines.ToArray();
-        foreach (var co in batch)
+        // sequences started during this pass wait for the next frame
+        coroutineBatch.AddRange(Coroutines);
+        foreach (var co in coroutineBatch)
         {
             if (!co.Advance()) Coroutines.Remove(co);
         }
-        Coroutines.RemoveAll(c => c.isDone);
+        coroutineBatch.Clear();
+        Coroutines.RemoveAll(static c => c.isDone);
     }
 
     /// <summary>The immediate-mode GUI pass: every live component's OnGUI. Renderers call it after the cameras.</summary>
     public void GuiPass()
     {
         GuiFrameStarted?.Invoke();
-        foreach (var c in Live()) if (c.enableCalled && Overrides.OnGUI(c)) Guard(c, "OnGUI", c.OnGUI);
+        if (guiList.Count > 0) RunPhase(guiList, Call.OnGUI);
     }
 
     /// <summary>Raised at the start of each immediate-mode GUI pass (the GUI clears its draw list).</summary>
@@ -441,6 +571,27 @@ public sealed partial class Runtime : IDisposable
     }
 }
 
+/// <summary>The parts of one frame in stopwatch ticks (<see cref="Stopwatch.Frequency"/> a second). With
+/// <see cref="BySystem"/> set, the fixed steps and the after-late pass are also timed system by system, in the
+/// order of <see cref="Runtime.Systems"/> (the fixed figures add up over the frame's steps).</summary>
+public sealed class FrameTimings
+{
+    public long begin, fixedTotal, fixedComponents, fixedSystems, update, lateUpdate, afterLate, render, total;
+    public int fixedSteps;
+    public bool BySystem;
+    public long[] systemBegin = Array.Empty<long>(), systemFixed = Array.Empty<long>(), systemAfterLate = Array.Empty<long>();
+
+    public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    internal void Fit(int systems)
+    {
+        if (systemFixed.Length != systems) { systemBegin = new long[systems]; systemFixed = new long[systems]; systemAfterLate = new long[systems]; }
+    }
+
+    /// <summary>Clears the per-system sums (the frame starts them again).</summary>
+    internal void ClearSystems() { Array.Clear(systemBegin); Array.Clear(systemFixed); Array.Clear(systemAfterLate); }
+}
+
 public sealed class EngineOptions
 {
     public bool Headless { get; init; } = true;
@@ -454,20 +605,17 @@ public sealed class EngineOptions
 /// <summary>Which lifecycle calls a component type really overrides, so empty ones cost nothing per frame.</summary>
 internal static class Overrides
 {
-    sealed record Info(bool Fixed, bool Update, bool Late, bool Gui);
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Info> cache = new();
+    public const int Fixed = 1, Update = 2, Late = 4, Gui = 8;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> cache = new();
 
-    static Info Get(Type t) => cache.GetOrAdd(t, static type => new Info(
-        Has(type, "FixedUpdate"), Has(type, "Update"), Has(type, "LateUpdate"), Has(type, "OnGUI")));
+    /// <summary>The calls of this component's type as flags; looked up once per enable and disable, not per frame.</summary>
+    public static int Of(Component c) => cache.GetOrAdd(c.GetType(), static type =>
+        (Has(type, "FixedUpdate") ? Fixed : 0) | (Has(type, "Update") ? Update : 0)
+        | (Has(type, "LateUpdate") ? Late : 0) | (Has(type, "OnGUI") ? Gui : 0));
 
     static bool Has(Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Component);
     }
-
-    public static bool FixedUpdate(Component c) => Get(c.GetType()).Fixed;
-    public static bool Update(Component c) => Get(c.GetType()).Update;
-    public static bool LateUpdate(Component c) => Get(c.GetType()).Late;
-    public static bool OnGUI(Component c) => Get(c.GetType()).Gui;
 }

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Text;
+using Liftyard.Desktop;
+using Liftyard.Engine;
+using Liftyard.Engine.Scenes;
+
+namespace Liftyard.Bench;
+
+/// <summary>The playable scenes in the real window at 1280x720 with the frame-rate cap off, at every quality
+/// level: frames per second from the median frame. With LIFTYARD_SHOTS set to a folder, also saves one
+/// screenshot per scene and level for comparing looks. Needs a display: run it under xvfb-run.</summary>
+public sealed class WindowBench : IBenchmark
+{
+    public string Name => "window";
+    static readonly string[] Scenes = { "Warehouse", "MachineryTest" };
+
+    public string Run(BenchContext ctx)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("## window");
+        sb.AppendLine();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            sb.AppendLine("Not measured: no display (run under `xvfb-run -a -s \"-screen 0 1280x720x24\"`).");
+            return sb.ToString();
+        }
+        int warm = ctx.Quick ? 10 : 40, frames = ctx.Quick ? 30 : 200;
+        string? shots = Environment.GetEnvironmentVariable("LIFTYARD_SHOTS");
+        var source = new AssetSceneSource(null);
+        using var host = DesktopHost.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false },
+            new EngineOptions { SceneSource = source }, source.Settings)
+            ?? throw new InvalidOperationException("the window did not open");
+        var rt = host.Engine;
+        source.Settings?.ApplyTo(rt);
+        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+        sb.AppendLine($"1280x720 under Xvfb (Mesa software GL, {Environment.ProcessorCount} cores), frame-rate cap off, start view of each scene, "
+                      + $"{frames} frames per level after {warm} warm-up frames. Load average {load} when measuring began.");
+        sb.AppendLine();
+        sb.AppendLine("| scene | " + string.Join(" | ", QualityState.Presets.Select(p => p.name)) + " |");
+        sb.AppendLine("|---|" + string.Concat(QualityState.Presets.Select(_ => "---:|")));
+        foreach (var scene in Scenes)
+        {
+            if (rt.LoadSceneNow(scene) is { } err) throw err;
+            var cells = new List<string>();
+            for (int level = 0; level < QualityState.Presets.Count; level++)
+            {
+                QualitySettings.SetQualityLevel(level);
+                rt.App.targetFrameRate = 0;
+                for (int i = 0; i < warm; i++) host.Step(1f / 60f);
+                var samples = new List<double>(frames);
+                for (int i = 0; i < frames; i++)
+                {
+                    rt.App.targetFrameRate = 0;
+                    var sw = Stopwatch.StartNew();
+                    host.Step(1f / 60f);
+                    samples.Add(sw.Elapsed.TotalMilliseconds);
+                }
+                var (med, _, p90) = BenchContext.Stats(samples);
+                cells.Add($"{1000.0 / med:0} ({med:0.0} ms)");
+                Console.WriteLine($"{scene} level {level}: median {med:0.00} ms, p90 {p90:0.00} ms");
+                if (!string.IsNullOrEmpty(shots))
+                {
+                    Directory.CreateDirectory(shots);
+                    File.WriteAllBytes(Path.Combine(shots, $"{scene}-q{level}.png"), host.CaptureNextFrame().EncodeToPNG());
+                }
+            }
+            sb.AppendLine($"| {scene} | " + string.Join(" | ", cells) + " |");
+        }
+        return sb.ToString();
+    }
+}
