@@ -63,6 +63,7 @@ public sealed class FramesBench : IBenchmark
             var tm = rt.Timings;
             int n = rt.Systems.Count;
             var sums = new double[4 + 3 * n];
+            var bytesBy = new long[n];
             var whole = new List<double>(frames);
             tm.BySystem = true;
             for (int i = 0; i < 10; i++) s.Step();
@@ -79,6 +80,7 @@ public sealed class FramesBench : IBenchmark
                 for (int k = 0; k < n && k < tm.systemFixed.Length; k++)
                 {
                     sums[4 + k] += tm.systemBegin[k]; sums[4 + n + k] += tm.systemFixed[k]; sums[4 + 2 * n + k] += tm.systemAfterLate[k];
+                    bytesBy[k] += tm.systemBytes[k];
                 }
             }
             double seconds = all.Elapsed.TotalSeconds;
@@ -95,6 +97,7 @@ public sealed class FramesBench : IBenchmark
                 double b = sums[4 + k], fx = sums[4 + n + k], al = sums[4 + 2 * n + k];
                 named += b + fx + al;
                 if (b + fx + al > 0.02 * sums[3]) parts.Add(($"{sys}", Us(b + fx + al)));
+                if (bytesBy[k] / frames > 64) Console.WriteLine($"  {sys} allocates {bytesBy[k] / frames} B a frame");
             }
             parts.Add(("rest", Us(sums[3] - named)));
             string profile = string.Join(", ", parts.Where(p => p.Item2 >= 1).Select(p => $"{p.Item1} {p.Item2:0}"));

@@ -115,6 +115,7 @@ public sealed partial class Runtime : IDisposable
         live.Add(c); liveDirty = true;
         var calls = Overrides.Of(c);
         if (calls == 0) return;
+        if ((calls & Overrides.Ui) != 0) GetSystem<UiEventSystem>().Track(c, true);
         if ((calls & Overrides.Fixed) != 0) fixedList.Add(c);
         if ((calls & Overrides.Update) != 0) updateList.Add(c);
         if ((calls & Overrides.Late) != 0) lateList.Add(c);
@@ -126,6 +127,7 @@ public sealed partial class Runtime : IDisposable
         live.Remove(c); liveDirty = true;
         var calls = Overrides.Of(c);
         if (calls == 0) return;
+        if ((calls & Overrides.Ui) != 0) FindSystem<UiEventSystem>()?.Track(c, false);
         if ((calls & Overrides.Fixed) != 0) fixedList.Remove(c);
         if ((calls & Overrides.Update) != 0) updateList.Remove(c);
         if ((calls & Overrides.Late) != 0) lateList.Remove(c);
@@ -265,9 +267,10 @@ public sealed partial class Runtime : IDisposable
         tm.Fit(systemsNow.Length);
         for (int i = 0; i < systemsNow.Length; i++)
         {
-            long a = Stopwatch.GetTimestamp();
+            long a = Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
             systemsNow[i].FixedStep(fdt);
             tm.systemFixed[i] += Stopwatch.GetTimestamp() - a;
+            tm.systemBytes[i] += GC.GetAllocatedBytesForCurrentThread() - b;
         }
     }
 
@@ -276,9 +279,10 @@ public sealed partial class Runtime : IDisposable
         tm.Fit(systemsNow.Length);
         for (int i = 0; i < systemsNow.Length; i++)
         {
-            long a = Stopwatch.GetTimestamp();
+            long a = Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
             systemsNow[i].BeginFrame();
             tm.systemBegin[i] = Stopwatch.GetTimestamp() - a;
+            tm.systemBytes[i] += GC.GetAllocatedBytesForCurrentThread() - b;
         }
     }
 
@@ -287,9 +291,10 @@ public sealed partial class Runtime : IDisposable
         tm.Fit(systemsNow.Length);
         for (int i = 0; i < systemsNow.Length; i++)
         {
-            long a = Stopwatch.GetTimestamp();
+            long a = Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
             systemsNow[i].AfterLateUpdate();
             tm.systemAfterLate[i] = Stopwatch.GetTimestamp() - a;
+            tm.systemBytes[i] += GC.GetAllocatedBytesForCurrentThread() - b;
         }
     }
 
@@ -580,16 +585,18 @@ public sealed class FrameTimings
     public int fixedSteps;
     public bool BySystem;
     public long[] systemBegin = Array.Empty<long>(), systemFixed = Array.Empty<long>(), systemAfterLate = Array.Empty<long>();
+    /// <summary>Bytes each system allocated in the frame (with <see cref="BySystem"/>).</summary>
+    public long[] systemBytes = Array.Empty<long>();
 
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     internal void Fit(int systems)
     {
-        if (systemFixed.Length != systems) { systemBegin = new long[systems]; systemFixed = new long[systems]; systemAfterLate = new long[systems]; }
+        if (systemFixed.Length != systems) { systemBegin = new long[systems]; systemFixed = new long[systems]; systemAfterLate = new long[systems]; systemBytes = new long[systems]; }
     }
 
     /// <summary>Clears the per-system sums (the frame starts them again).</summary>
-    internal void ClearSystems() { Array.Clear(systemBegin); Array.Clear(systemFixed); Array.Clear(systemAfterLate); }
+    internal void ClearSystems() { Array.Clear(systemBegin); Array.Clear(systemFixed); Array.Clear(systemAfterLate); Array.Clear(systemBytes); }
 }
 
 public sealed class EngineOptions
@@ -605,13 +612,15 @@ public sealed class EngineOptions
 /// <summary>Which lifecycle calls a component type really overrides, so empty ones cost nothing per frame.</summary>
 internal static class Overrides
 {
-    public const int Fixed = 1, Update = 2, Late = 4, Gui = 8;
+    /// <summary>Ui: canvases and selectables, which the UI keeps lists of instead of searching the scene.</summary>
+    public const int Fixed = 1, Update = 2, Late = 4, Gui = 8, Ui = 16;
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> cache = new();
 
     /// <summary>The calls of this component's type as flags; looked up once per enable and disable, not per frame.</summary>
     public static int Of(Component c) => cache.GetOrAdd(c.GetType(), static type =>
         (Has(type, "FixedUpdate") ? Fixed : 0) | (Has(type, "Update") ? Update : 0)
-        | (Has(type, "LateUpdate") ? Late : 0) | (Has(type, "OnGUI") ? Gui : 0));
+        | (Has(type, "LateUpdate") ? Late : 0) | (Has(type, "OnGUI") ? Gui : 0)
+        | (typeof(Canvas).IsAssignableFrom(type) || typeof(Selectable).IsAssignableFrom(type) ? Ui : 0));
 
     static bool Has(Type t, string method)
     {

@@ -49,7 +49,7 @@ public sealed class UiEventSystem : IEngineSystem
     {
         Layout();
         float dt = rt.Clock.unscaledDeltaTime;
-        foreach (var s in rt.AllComponents<Selectable>(false)) s.TickTint(dt);
+        for (int i = 0; i < selectables.Count; i++) selectables[i].TickTint(dt);
     }
 
     public void SceneUnloading(Scene scene)
@@ -73,14 +73,55 @@ public sealed class UiEventSystem : IEngineSystem
     }
 
     // ---------------- layout and draw order ----------------
-    /// <summary>Root canvases in drawing order.</summary>
-    public List<Canvas> RootCanvases()
+    // enabled canvases and selectables, kept as they are enabled and disabled (the frame never searches the scene)
+    readonly List<Canvas> canvases = new();
+    readonly List<Selectable> selectables = new();
+    readonly List<Canvas> rootOrder = new();
+    readonly List<int> keyA = new(), keyB = new();
+
+    internal void Track(Component c, bool enabled)
     {
-        var list = new List<Canvas>();
-        foreach (var c in rt.AllComponents<Canvas>(false))
-            if (c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
-        // stable: same order keeps scene order
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        if (c is Canvas canvas) { if (enabled) canvases.Add(canvas); else canvases.Remove(canvas); }
+        else if (c is Selectable sel) { if (enabled) selectables.Add(sel); else selectables.Remove(sel); }
+    }
+
+    /// <summary>Root canvases in drawing order: sorting order, then scene order (the running scene before the
+    /// objects kept across loads, parents before children).</summary>
+    public List<Canvas> RootCanvases() => new(OrderedRoots());
+
+    List<Canvas> OrderedRoots()
+    {
+        rootOrder.Clear();
+        foreach (var c in canvases)
+        {
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            // insertion sort: a handful of canvases, usually already in order
+            int at = rootOrder.Count;
+            while (at > 0 && Before(c, rootOrder[at - 1])) at--;
+            rootOrder.Insert(at, c);
+        }
+        return rootOrder;
+    }
+
+    bool Before(Canvas a, Canvas b)
+    {
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder < b.sortingOrder;
+        SceneKey(a.transform, keyA);
+        SceneKey(b.transform, keyB);
+        for (int i = 0; i < keyA.Count && i < keyB.Count; i++)
+            if (keyA[i] != keyB[i]) return keyA[i] < keyB[i];
+        return keyA.Count < keyB.Count;
+    }
+
+    /// <summary>Where an object comes in a walk of the loaded scenes: its scene, then its index among its siblings
+    /// at each level from the root down.</summary>
+    void SceneKey(Transform t, List<int> key)
+    {
+        key.Clear();
+        for (var x = t; x != null; x = x.parent) key.Add(x.GetSiblingIndex());
+        var scene = t.root.gameObject.scene;
+        key.Add(scene == rt.PersistentScene ? 1 : scene == rt.ActiveScene ? 0 : 2);
+        key.Reverse();
     }
 
     /// <summary>Fits the canvases to the window and places every rectangle, layout group and fitter, top-down.</summary>
@@ -88,8 +129,10 @@ public sealed class UiEventSystem : IEngineSystem
     {
         nodes.Clear();
         int w = Math.Max(1, rt.Input.screenWidth), h = Math.Max(1, rt.Input.screenHeight);
-        foreach (var c in RootCanvases())
+        var roots = OrderedRoots();
+        for (int i = 0; i < roots.Count; i++)
         {
+            var c = roots[i];
             c.FitToScreen(w, h);
             Visit(c.transform, 1f, null, true);
         }
@@ -223,17 +266,28 @@ public sealed class UiEventSystem : IEngineSystem
         lastPointer = pos;
     }
 
+    readonly List<GameObject> chain = new();
+
     void UpdateHover(GameObject? hit, Vector2 pos)
     {
-        var chain = new List<GameObject>();
+        chain.Clear();
         for (var t = hit?.transform; t != null; t = t.parent) chain.Add(t.gameObject);
+        if (SameChain()) return; // the pointer stays over the same objects: nothing to tell
+        var now = chain.ToArray();
         var e = new PointerEventData { position = pos, pointerCurrentRaycast = hit };
         foreach (var old in hoverChain.ToArray())
-            if (!chain.Contains(old)) Send<IPointerExitHandler>(old, "OnPointerExit", h => h.OnPointerExit(e));
-        foreach (var now in chain)
-            if (!hoverChain.Contains(now)) Send<IPointerEnterHandler>(now, "OnPointerEnter", h => h.OnPointerEnter(e));
+            if (Array.IndexOf(now, old) < 0) Send<IPointerExitHandler>(old, "OnPointerExit", h => h.OnPointerExit(e));
+        foreach (var go in now)
+            if (!hoverChain.Contains(go)) Send<IPointerEnterHandler>(go, "OnPointerEnter", h => h.OnPointerEnter(e));
         hoverChain.Clear();
-        hoverChain.AddRange(chain);
+        hoverChain.AddRange(now);
+    }
+
+    bool SameChain()
+    {
+        if (chain.Count != hoverChain.Count) return false;
+        for (int i = 0; i < chain.Count; i++) if (chain[i] != hoverChain[i]) return false;
+        return true;
     }
 
     void Press(GameObject? hit, Vector2 pos)

@@ -220,4 +220,49 @@ public class LifecycleTests
         Assert.Equal(3, rt.ExceptionCount);
         Assert.Contains(rt.Log.Lines, l => l.Contains("Thrower.Update on /Bad") && l.Contains("boom"));
     }
+    /// <summary>In its update, switches other components on and off.</summary>
+    sealed class Switcher : Component
+    {
+        public Component? enable, disable, toggle;
+        public bool done;
+        protected internal override void Update()
+        {
+            if (done) return;
+            done = true;
+            if (enable != null) enable.enabled = true;
+            if (disable != null) disable.enabled = false;
+            if (toggle != null) { toggle.enabled = false; toggle.enabled = true; }
+        }
+    }
+
+    [Fact]
+    public void ComponentsSwitchedDuringAPassWaitForTheNextOneAndKeepTheOrderTheyWereEnabledIn()
+    {
+        var j = new List<string>();
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        var sw = new GameObject("S").AddComponent<Switcher>();
+        var a = AddProbe(new GameObject("A"), j, "a");
+        var late = AddProbe(new GameObject("B"), j, "b");
+        late.enabled = false;
+        var gone = AddProbe(new GameObject("C"), j, "c");
+        var d = AddProbe(new GameObject("D"), j, "d");
+        sw.enable = late; sw.disable = gone; sw.toggle = a;
+        sw.done = true;
+        rt.RunFrames(1);
+        j.Clear();
+        sw.done = false;
+        rt.RunFrames(1);
+        // this frame: a was switched off and on again (still called), c was switched off before its turn,
+        // b was switched on during the pass and waits
+        Assert.Equal(new[] { "a.Update", "d.Update" }, j.Where(e => e.EndsWith(".Update")));
+        j.Clear();
+        rt.RunFrames(1);
+        // from now on the order is the order they were (last) enabled in
+        Assert.Equal(new[] { "d.Update", "b.Update", "a.Update" }, j.Where(e => e.EndsWith(".Update")));
+        Assert.Equal(new[] { "d.LateUpdate", "b.LateUpdate", "a.LateUpdate" }, j.Where(e => e.EndsWith(".LateUpdate")));
+        Assert.Contains("b.Start", j);
+        Assert.DoesNotContain(j, e => e.StartsWith("c."));
+        Assert.Equal(0, rt.ExceptionCount);
+    }
 }
