@@ -13,15 +13,96 @@ public static class Program
         return RunWindow(args);
     }
 
-    /// <summary>Options: --size WxH, --quality 0..5, --frames N (then quit), --screenshot FILE.png (after the frames),
-    /// --no-shadows, --no-inset, --no-audio, --scene NAME, --assets DIR, --data-dir DIR.</summary>
-    static int RunWindow(string[] args)
+    public const string WindowUsage =
+        "usage: Liftyard [--scene NAME] [--size WxH] [--quality 0..5] [--frames N] [--screenshot FILE.png]\n" +
+        "                [--no-shadows] [--no-inset] [--no-audio] [--assets DIR] [--data-dir DIR] [--seed N] [--set KEY=VALUE]...\n" +
+        "       Liftyard --headless ...   (no window; Liftyard --headless --help lists its options)";
+
+    static readonly HashSet<string> ValueOptions = new(StringComparer.Ordinal)
+        { "--size", "--quality", "--frames", "--screenshot", "--scene", "--assets", "--data-dir", "--seed", "--set" };
+    static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--no-shadows", "--no-inset", "--no-audio" };
+
+    /// <summary>The window's command line, checked whole before anything opens: an unknown option or a bad value
+    /// is an error with the usage, never silently ignored.</summary>
+    internal sealed class WindowArgs
     {
-        string? Opt(string name) { int i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? args[i + 1] : null; }
-        int w = 1280, h = 720;
-        if (Opt("--size") is { } size && size.Split('x') is [var sw, var sh] && int.TryParse(sw, out var pw) && int.TryParse(sh, out var ph) && pw > 0 && ph > 0)
-        { w = pw; h = ph; }
-        int frames = int.TryParse(Opt("--frames"), out var f) ? f : -1;
+        public readonly Dictionary<string, string> Values = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Set = new(StringComparer.Ordinal);
+        public readonly List<StoreSetting> StoreSets = new();
+        public int Width = 1280, Height = 720, Frames = -1;
+        public int? Quality, Seed;
+        public bool Help;
+        public string? Opt(string name) => Values.TryGetValue(name, out var v) ? v : null;
+
+        public static WindowArgs Parse(string[] args, out string? error)
+        {
+            var w = new WindowArgs();
+            error = null;
+            for (int i = 0; i < args.Length; i++)
+            {
+                var a = args[i];
+                if (a is "--help" or "-h") { w.Help = true; continue; }
+                if (Flags.Contains(a)) { w.Set.Add(a); continue; }
+                if (!ValueOptions.Contains(a))
+                {
+                    error = a.StartsWith('-') ? $"unknown argument '{a}'" : $"unexpected argument '{a}' (options start with --)";
+                    return w;
+                }
+                if (i + 1 >= args.Length || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && a != "--set"))
+                {
+                    error = $"{a} needs a value";
+                    return w;
+                }
+                var v = args[++i];
+                if (a == "--set")
+                {
+                    if (!StoreSetting.TryParse(v, out var st, out var why)) { error = $"--set {v}: {why}"; return w; }
+                    w.StoreSets.Add(st);
+                    continue;
+                }
+                if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value (an empty one is refused)"; return w; }
+                w.Values[a] = v;
+            }
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            if (w.Opt("--size") is { } size)
+            {
+                if (size.Split('x') is not [var sw, var sh] || !int.TryParse(sw, System.Globalization.NumberStyles.None, inv, out var pw)
+                    || !int.TryParse(sh, System.Globalization.NumberStyles.None, inv, out var ph) || pw < 320 || ph < 240 || pw > 16384 || ph > 16384)
+                { error = $"--size {size}: write WIDTHxHEIGHT, from 320x240 to 16384x16384"; return w; }
+                w.Width = pw; w.Height = ph;
+            }
+            if (w.Opt("--frames") is { } fr && (!int.TryParse(fr, System.Globalization.NumberStyles.None, inv, out w.Frames) || w.Frames > HeadlessRunner.MaxFrames))
+            { error = $"--frames {fr}: a whole number of frames (0 to {HeadlessRunner.MaxFrames})"; return w; }
+            if (w.Opt("--quality") is { } q)
+            {
+                if (!int.TryParse(q, System.Globalization.NumberStyles.None, inv, out var ql) || ql > QualityState.Presets.Count - 1)
+                { error = $"--quality {q}: a level from 0 to {QualityState.Presets.Count - 1}"; return w; }
+                w.Quality = ql;
+            }
+            if (w.Opt("--seed") is { } sd)
+            {
+                if (!int.TryParse(sd, System.Globalization.NumberStyles.AllowLeadingSign, inv, out var sv)) { error = $"--seed {sd}: a whole number"; return w; }
+                w.Seed = sv;
+            }
+            if (w.Opt("--screenshot") is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            { error = $"--screenshot {shot}: the picture is written as PNG; name it .png"; return w; }
+            return w;
+        }
+    }
+
+    static int RunWindow(string[] argv)
+    {
+        var cmd = WindowArgs.Parse(argv, out var error);
+        if (cmd.Help) { Console.WriteLine(WindowUsage); return 0; }
+        if (error != null)
+        {
+            Console.Error.WriteLine($"error: {error}");
+            Console.Error.WriteLine(WindowUsage);
+            return 2;
+        }
+        string? Opt(string name) => cmd.Opt(name);
+        int w = cmd.Width, h = cmd.Height;
+        int frames = cmd.Frames;
         AssetSceneSource? source = null;
         try { source = new AssetSceneSource(Opt("--assets")); }
         catch (Exception e) when (e is SceneLoadException or DirectoryNotFoundException or IOException)
@@ -30,10 +111,10 @@ public static class Program
         }
         using var host = DesktopHost.Open(new WindowOptions
         {
-            Width = w, Height = h, Audio = !args.Contains("--no-audio"), DataDirectory = Opt("--data-dir"),
+            Width = w, Height = h, Audio = !cmd.Set.Contains("--no-audio"), DataDirectory = Opt("--data-dir"),
         }, new EngineOptions
         {
-            EchoLogToConsole = true, SceneSource = source,
+            EchoLogToConsole = true, SceneSource = source, Seed = cmd.Seed,
             LogFile = Path.Combine(AppServices.ResolveDataDirectory(Opt("--data-dir")), "liftyard.log"),
         }, source?.Settings);
         if (host == null) return 3;
@@ -41,8 +122,9 @@ public static class Program
         // the player's progress and settings, kept in the data folder
         FilePrefStore.Attach(engine);
         source?.Settings?.ApplyTo(engine);
-        if (int.TryParse(Opt("--quality"), out var q)) QualitySettings.SetQualityLevel(q);
-        StartScene(engine, Opt("--scene") ?? source?.Settings?.StartScene, !args.Contains("--no-shadows"), !args.Contains("--no-inset"));
+        foreach (var st in cmd.StoreSets) st.Apply(engine.Prefs);
+        if (cmd.Quality is int q) QualitySettings.SetQualityLevel(q);
+        StartScene(engine, Opt("--scene") ?? source?.Settings?.StartScene, !cmd.Set.Contains("--no-shadows"), !cmd.Set.Contains("--no-inset"));
         var shotPath = Opt("--screenshot");
         if (shotPath != null && frames < 0) frames = 30;
         host.Run(shotPath != null ? Math.Max(0, frames - 1) : frames);

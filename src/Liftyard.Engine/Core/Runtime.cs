@@ -46,6 +46,8 @@ public sealed partial class Runtime : IDisposable
     public AppServices App { get; }
     /// <summary>Outside services (localization, ads, radio, calendar...): the host registers them, tests fake them.</summary>
     public ServiceRegistry Services { get; } = new();
+    /// <summary>The runtime's one random source; seeded from the options (`--seed N`) or, when none is given, from the clock.</summary>
+    public RandomSource Random { get; }
     /// <summary>Screen point (pixels, bottom-left origin) of the centre of a UI object, for scripted clicks; the UI sets it.</summary>
     public Func<GameObject, Vector2?>? UiLocator { get; set; }
     /// <summary>True while running without a window or audio device.</summary>
@@ -76,6 +78,7 @@ public sealed partial class Runtime : IDisposable
         Prefs = options.Prefs ?? new MemoryPrefStore();
         App = new AppServices(options.DataDirectory);
         SceneSource = options.SceneSource;
+        Random = new RandomSource(options.Seed ?? Environment.TickCount);
         MakeCurrent();
     }
 
@@ -607,6 +610,8 @@ public sealed class EngineOptions
     public IKeyValueStore? Prefs { get; init; }
     public string? DataDirectory { get; init; }
     public ISceneSource? SceneSource { get; init; }
+    /// <summary>The random seed; null picks one from the clock.</summary>
+    public int? Seed { get; init; }
 }
 
 /// <summary>Which lifecycle calls a component type really overrides, so empty ones cost nothing per frame.</summary>

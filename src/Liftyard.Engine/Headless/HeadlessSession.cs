@@ -13,6 +13,12 @@ public sealed class HeadlessOptions
     public bool EchoLog { get; init; }
     /// <summary>A scene source to use instead of the assets folder (tests build scenes from texts).</summary>
     public AssetSceneSource? Source { get; init; }
+    /// <summary>The random seed (`--seed N`); null picks one from the clock.</summary>
+    public int? Seed { get; init; }
+    /// <summary>Receives every log line from the start, the store's own reports included.</summary>
+    public Action<string>? LogLine { get; init; }
+    /// <summary>Receives warnings about the input script ("file:line: warning: ...").</summary>
+    public Action<string>? Warning { get; init; }
 }
 
 /// <summary>The game with no window and no audio: load a scene from the assets, step frames of exactly 1/60 s
@@ -47,7 +53,10 @@ public sealed class HeadlessSession : IDisposable
             DataDirectory = options.DataDirectory,
             Prefs = options.Prefs ?? OpenStore(options.DataDirectory, StoreNote),
             SceneSource = Source,
+            Seed = options.Seed,
         });
+        if (options.LogLine != null) Runtime.Log.LineWritten += options.LogLine;
+        warn = options.Warning;
         lock (storeNotes)
         {
             foreach (var note in storeNotes) Runtime.Log.Write(note);
@@ -59,6 +68,21 @@ public sealed class HeadlessSession : IDisposable
 
     readonly List<string> storeNotes = new();
     bool notesReady;
+    readonly Action<string>? warn;
+    readonly HashSet<string> warnedNames = new(StringComparer.Ordinal);
+
+    /// <summary>A scripted button or axis that nothing in the scene or the key map knows does nothing: say so once.</summary>
+    void CheckName(InputAction a, bool axis)
+    {
+        var r = Runtime.Registry;
+        bool known = axis ? r.AxisExists(a.Target) || r.AxisKeys.ContainsKey(a.Target) || r.AxisPad.ContainsKey(a.Target)
+                          : r.ButtonExists(a.Target) || r.ButtonKeys.ContainsKey(a.Target);
+        if (known || !warnedNames.Add((axis ? "axis " : "button ") + a.Target)) return;
+        var names = axis ? r.AxisKeys.Keys.Concat(r.AxisPad.Keys) : r.ButtonKeys.Keys;
+        var line = $"{a.File}:{a.Line}: warning: no {(axis ? "axis" : "button")} '{a.Target}' in scene {Runtime.ActiveSceneName} or the key map" +
+                   Scenes.SceneYaml.DidYouMean(a.Target, names) + "; the line does nothing";
+        if (warn != null) warn(line); else Runtime.Log.Write(line);
+    }
 
     // the store may report from its own thread, and before the runtime (and its log) exists
     void StoreNote(string line)
@@ -168,9 +192,9 @@ public sealed class HeadlessSession : IDisposable
         var input = Runtime.Input;
         switch (a.Verb)
         {
-            case InputVerb.Hold: Runtime.Registry.Force(a.Target, true); break;
-            case InputVerb.Release: Runtime.Registry.Force(a.Target, null); break;
-            case InputVerb.Axis: Runtime.Registry.ForceAxis(a.Target, a.Clear ? null : a.Value); break;
+            case InputVerb.Hold: CheckName(a, false); Runtime.Registry.Force(a.Target, true); break;
+            case InputVerb.Release: CheckName(a, false); Runtime.Registry.Force(a.Target, null); break;
+            case InputVerb.Axis: CheckName(a, true); Runtime.Registry.ForceAxis(a.Target, a.Clear ? null : a.Value); break;
             case InputVerb.Key: input.TapKey(Enum.Parse<KeyCode>(a.Target)); break;
             case InputVerb.KeyDown: input.SetKey(Enum.Parse<KeyCode>(a.Target), true); break;
             case InputVerb.KeyUp: input.SetKey(Enum.Parse<KeyCode>(a.Target), false); break;

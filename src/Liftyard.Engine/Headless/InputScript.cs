@@ -35,27 +35,31 @@ public sealed record InputAction(int Frame, int Line, InputVerb Verb, string Tar
 /// </code></summary>
 public sealed class InputScript
 {
+    /// <summary>Limits that keep a slip (or a hostile file) from hanging the run or filling the memory.</summary>
+    public const int MaxBytes = 1 << 20, MaxActions = 100_000, MaxFrame = 10_000_000, MaxDragFrames = 36_000;
+
     public string File { get; }
     public IReadOnlyList<InputAction> Actions { get; }
+    /// <summary>Lines that are read but probably not what was meant ("file:line: warning: ...").</summary>
+    public IReadOnlyList<string> Warnings { get; }
 
-    InputScript(string file, List<InputAction> actions) { File = file; Actions = actions; }
+    InputScript(string file, List<InputAction> actions, List<string> warnings) { File = file; Actions = actions; Warnings = warnings; }
 
-    public static InputScript Empty { get; } = new("(none)", new List<InputAction>());
+    public static InputScript Empty { get; } = new("(none)", new List<InputAction>(), new List<string>());
 
     public static InputScript Load(string path)
     {
-        string text;
-        try { text = System.IO.File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new InputScriptException(path, 0, $"cannot read the input file: {e.Message}");
-        }
-        return Parse(text, path);
+        if (!Scenes.TextFiles.TryRead(path, path, MaxBytes, out var text, out var problem))
+            throw new InputScriptException(path, 0, $"cannot read the input file: {problem}");
+        return Parse(text!, path);
     }
 
     public static InputScript Parse(string text, string file = "input")
     {
         var actions = new List<InputAction>();
+        var warnings = new List<string>();
+        int lastFrame = 0, lastFrameLine = 0;
+        if (text.Length > MaxBytes) throw new InputScriptException(file, 0, $"the input file is larger than {MaxBytes / 1024} KB");
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -67,7 +71,14 @@ public sealed class InputScript
             int ln = i + 1;
             InputScriptException Bad(string problem) => new(file, ln, problem);
             if (!int.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
-                throw Bad($"a line starts with its frame number (1 or more), got '{w[0]}'");
+                throw Bad(w[0].All(char.IsAsciiDigit) && w[0].TrimStart('0').Length > 0
+                    ? $"frame {w[0]} is beyond the last frame a script may name ({MaxFrame})"
+                    : $"a line starts with its frame number (1 or more), got '{w[0]}'");
+            if (frame > MaxFrame) throw Bad($"frame {w[0]} is beyond the last frame a script may name ({MaxFrame})");
+            if (actions.Count >= MaxActions) throw Bad($"more than {MaxActions} actions; split the script");
+            if (frame < lastFrame)
+                warnings.Add($"{file}:{ln}: warning: frame {frame} comes after frame {lastFrame} (line {lastFrameLine}); actions run in frame order");
+            else { lastFrame = frame; lastFrameLine = ln; }
             if (w.Length < 2) throw Bad("a verb is missing after the frame number");
             string verb = w[1].ToLowerInvariant();
             void Args(int n, string usage) { if (w.Length != n + 2) throw Bad($"usage: FRAME {usage}"); }
@@ -101,8 +112,8 @@ public sealed class InputScript
                 case "drag":
                     if (w.Length is not (5 or 6)) throw Bad("usage: FRAME drag /PATH x0,y0 x1,y1 [FRAMES]");
                     int frames = 10;
-                    if (w.Length == 6 && (!int.TryParse(w[5], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 1))
-                        throw Bad($"the drag's frame count must be 1 or more, got '{w[5]}'");
+                    if (w.Length == 6 && (!int.TryParse(w[5], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 1 || frames > MaxDragFrames))
+                        throw Bad($"the drag's frame count must be 1 or more and at most {MaxDragFrames} (10 minutes), got '{w[5]}'");
                     actions.Add(new(frame, ln, InputVerb.Drag, w[2], From: Point(w[3]), To: Point(w[4]), Frames: frames));
                     break;
                 case "tilt": Args(1, "tilt X"); actions.Add(new(frame, ln, InputVerb.Tilt, "", Num(w[2], "the tilt"))); break;
@@ -119,6 +130,6 @@ public sealed class InputScript
             }
         }
         // stable: actions of one frame keep the file's order
-        return new InputScript(file, actions.Select(a => a with { File = file }).OrderBy(a => a.Frame).ThenBy(a => a.Line).ToList());
+        return new InputScript(file, actions.Select(a => a with { File = file }).OrderBy(a => a.Frame).ThenBy(a => a.Line).ToList(), warnings);
     }
 }

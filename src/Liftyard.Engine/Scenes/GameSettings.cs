@@ -9,6 +9,8 @@ public sealed class GameSettings
     public const string FileName = "settings/game.yaml";
 
     public string StartScene { get; private set; } = "";
+    /// <summary>The line of the settings file that names the start scene.</summary>
+    public int StartSceneLine { get; private set; }
     public Dictionary<string, int> Layers { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, KeyCode[]> ButtonKeys { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, (KeyCode[] neg, KeyCode[] pos)> AxisKeys { get; } = new(StringComparer.Ordinal);
@@ -38,6 +40,7 @@ public sealed class GameSettings
             {
                 case "startScene":
                     s.StartScene = SceneYaml.Scalar(file, value, "startScene");
+                    s.StartSceneLine = SceneYaml.Line(value);
                     if (!AssetPaths.IsSafeName(s.StartScene, allowFolders: false))
                         throw SceneYaml.Error(file, value, $"startScene '{s.StartScene}' is not a scene name");
                     break;

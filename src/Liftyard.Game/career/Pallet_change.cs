@@ -32,7 +32,7 @@ public sealed class Pallet_change : Component
         if (Plastic == null && transform.childCount > 1) Plastic = transform.GetChild(1).gameObject;
 
         foreach (var load in Pallet) if (load != null) load.SetActive(false);
-        int shown = random ? (Pallet.Count > 0 ? System.Random.Shared.Next(0, Pallet.Count) : -1) : nr;
+        int shown = random ? (Pallet.Count > 0 ? GameRandom.Next(Pallet.Count) : -1) : nr;
         if (shown >= 0 && shown < Pallet.Count && Pallet[shown] != null) Pallet[shown].SetActive(true);
         if (Plastic != null) Plastic.SetActive(plastic);
 
