@@ -1,3 +1,5 @@
+using Liftyard.Engine;
+
 namespace Liftyard.Packages.Localization;
 
 /// <summary>The twelve languages of the game. The values are fixed (stored choices and language data use them).</summary>
@@ -41,4 +43,24 @@ public interface ILocalizer
     /// <summary>Makes <paramref name="language"/> current and keeps it as the choice for later starts. The choice
     /// is the service's own state, not a key of the game's store, so deleting all game progress keeps it.</summary>
     void SetCurrentLanguage(SupportedLanguages language);
+}
+
+/// <summary>The running game's localization service. The host may register its own <see cref="ILocalizer"/>
+/// (tests register fakes); otherwise the first use registers the game's texts from the assets folder.</summary>
+public static class Localizer
+{
+    public static ILocalizer Service
+    {
+        get
+        {
+            var rt = Runtime.Current;
+            return rt.Services.Find<ILocalizer>() ?? rt.Services.GetOrAdd<ILocalizer>(() => LanguageService.ForRuntime(rt));
+        }
+    }
+
+    public static string GetText(WordIDs id) => Service.GetText(id);
+    public static SupportedLanguages GetCurrentLanguage() => Service.GetCurrentLanguage();
+    public static void NextLanguage() => Service.NextLanguage();
+    public static void PreviousLanguage() => Service.PreviousLanguage();
+    public static void SetCurrentLanguage(SupportedLanguages language) => Service.SetCurrentLanguage(language);
 }

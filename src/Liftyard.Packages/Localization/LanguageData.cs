@@ -1,0 +1,123 @@
+using Liftyard.Engine;
+using Liftyard.Engine.Scenes;
+using YamlDotNet.RepresentationModel;
+
+namespace Liftyard.Packages.Localization;
+
+/// <summary>The texts of one language: assets/lang/&lt;Language&gt;.yaml, with a text for every word identifier.</summary>
+public sealed class LanguageTexts
+{
+    readonly Dictionary<WordIDs, string> texts = new();
+
+    public SupportedLanguages Language { get; }
+    /// <summary>Where the texts came from, for messages ("assets/lang/German.yaml").</summary>
+    public string Source { get; }
+    /// <summary>Problems found while reading, each naming the file and line; the game logs them and goes on.</summary>
+    public List<string> Problems { get; } = new();
+
+    LanguageTexts(SupportedLanguages language, string source) { Language = language; Source = source; }
+
+    public bool TryGet(WordIDs id, out string text) => texts.TryGetValue(id, out text!);
+    public int Count => texts.Count;
+
+    /// <summary>Identifiers this language has no text for.</summary>
+    public IEnumerable<WordIDs> Missing() => Enum.GetValues<WordIDs>().Where(id => !texts.ContainsKey(id));
+
+    /// <summary>Reads one language file. A file that cannot be read as a whole throws <see cref="SceneLoadException"/>;
+    /// a bad entry is kept out and listed in <see cref="Problems"/>.</summary>
+    public static LanguageTexts Parse(string yaml, string file, SupportedLanguages expected)
+    {
+        var root = SceneYaml.Mapping(file, SceneYaml.Parse(yaml, file), "a language file");
+        var langNode = SceneYaml.Get(root, "language") ?? throw new SceneLoadException(file, 1, "a language file needs 'language:'");
+        var name = SceneYaml.Scalar(file, langNode, "language");
+        if (!Enum.TryParse<SupportedLanguages>(name, false, out var lang) || !Enum.IsDefined(lang))
+            throw SceneYaml.Error(file, langNode, $"unknown language '{name}'{SceneYaml.DidYouMean(name, Enum.GetNames<SupportedLanguages>())}");
+        if (lang != expected)
+            throw SceneYaml.Error(file, langNode, $"the file of {expected} says it holds {lang}");
+        var data = new LanguageTexts(lang, file);
+        var textsNode = SceneYaml.Get(root, "texts") ?? throw new SceneLoadException(file, 1, "a language file needs 'texts:'");
+        foreach (var (key, keyNode, value) in SceneYaml.Entries(file, SceneYaml.Mapping(file, textsNode, "texts")))
+        {
+            if (!Enum.TryParse<WordIDs>(key, false, out var id) || !Enum.IsDefined(id) || int.TryParse(key, out _))
+            {
+                data.Problems.Add($"{file}:{SceneYaml.Line(keyNode)}: unknown word '{key}'{SceneYaml.DidYouMean(key, Enum.GetNames<WordIDs>())}");
+                continue;
+            }
+            if (value is not YamlScalarNode scalar)
+            {
+                data.Problems.Add($"{file}:{SceneYaml.Line(value)}: the text of {key} must be one line of text");
+                continue;
+            }
+            var text = scalar.Value ?? "";
+            if (text.Trim().Length == 0)
+            {
+                data.Problems.Add($"{file}:{SceneYaml.Line(value)}: the text of {key} is empty");
+                continue;
+            }
+            data.texts[id] = text;
+        }
+        foreach (var id in data.Missing())
+            data.Problems.Add($"{file}: no text for {id}");
+        return data;
+    }
+}
+
+/// <summary>All twelve languages, read from an assets folder's lang/ files.</summary>
+public sealed class LanguageLibrary
+{
+    public const string Folder = "lang";
+    readonly Dictionary<SupportedLanguages, LanguageTexts> byLanguage = new();
+
+    /// <summary>Every problem met while reading: missing files, bad lines, missing texts. Each names its file.</summary>
+    public List<string> Problems { get; } = new();
+
+    public LanguageTexts? this[SupportedLanguages language] => byLanguage.GetValueOrDefault(language);
+
+    public static LanguageLibrary Empty() => new();
+
+    /// <summary>Reads assets/lang/&lt;Language&gt;.yaml for every language. Never throws: a language whose file is
+    /// missing or broken is reported and shows the English texts.</summary>
+    public static LanguageLibrary Load(string assetsDirectory)
+    {
+        var lib = new LanguageLibrary();
+        foreach (var lang in LanguageService.Order)
+        {
+            var rel = $"{Folder}/{lang}.yaml";
+            var display = "assets/" + rel;
+            var path = Path.Combine(assetsDirectory, Folder, lang + ".yaml");
+            string text;
+            try
+            {
+                var info = new FileInfo(path);
+                if (!info.Exists) { lib.Problems.Add($"{display}: missing, {lang} shows the English texts"); continue; }
+                if (info.Length > MaxFileBytes) { lib.Problems.Add($"{display}: larger than {MaxFileBytes / 1024} KB, not read"); continue; }
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lib.Problems.Add($"{display}: cannot be read: {e.Message}");
+                continue;
+            }
+            lib.Add(text, display, lang);
+        }
+        return lib;
+    }
+
+    /// <summary>Language files are a few kilobytes; anything near this is not one.</summary>
+    public const long MaxFileBytes = 512 * 1024;
+
+    /// <summary>Adds one language from its file's text (tests build libraries this way).</summary>
+    public void Add(string yaml, string file, SupportedLanguages language)
+    {
+        try
+        {
+            var data = LanguageTexts.Parse(yaml, file, language);
+            byLanguage[language] = data;
+            Problems.AddRange(data.Problems);
+        }
+        catch (SceneLoadException e)
+        {
+            Problems.Add($"{e.Message}; {language} shows the English texts");
+        }
+    }
+}
