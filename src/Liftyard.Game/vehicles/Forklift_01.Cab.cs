@@ -74,24 +74,31 @@ public sealed partial class Forklift_01
             Show(FPScontrol, true);
             Show(savebutton, true);
             cam = 1;
+            Scam = 0;
             if (revers != null) revers.volume = 0f;
         }
     }
 
-    /// <summary>Cycles the cab views on the view button and shows the current one.</summary>
+    /// <summary>Cycles the cab views on the view button and shows the current one. The second view button steps
+    /// through the second set (the carriage camera) and back to the cab views; the first button always returns
+    /// to the cab views.</summary>
     public void CameraValue()
     {
         if (InputRegistry.GetButtonDown(cameraButton))
         {
             cam++;
             Scam = 0;
+            foreach (var v in FCamera) v?.GetComponent<CabLook>()?.Recenter();
         }
+        if (Scamera.Length > 0 && InputRegistry.GetButtonDown(ScameraButton))
+            Scam = Scam >= Scamera.Length ? 0 : Scam + 1;
         if (cam is >= 1 and <= 3)
         {
             ShowAll(FCamera, false);
             ShowAll(Scamera, false);
             ShowAllCanvas(true);
-            if (cam - 1 < FCamera.Length) Show(FCamera[cam - 1], true);
+            if (Scam > 0 && Scam - 1 < Scamera.Length) Show(Scamera[Scam - 1], true);
+            else if (cam - 1 < FCamera.Length) Show(FCamera[cam - 1], true);
         }
         else if (cam == 4) cam = 1;
     }

@@ -4,7 +4,8 @@ using Liftyard.Engine.Headless;
 namespace Liftyard.Game.Tests;
 
 /// <summary>The fork view is there to line the forks up with a pallet: both blades, heel to tip, must be in the
-/// picture and not hidden behind the mast's own rails or the carriage, with the forks low and raised.</summary>
+/// picture and not hidden behind the mast's own rails or the carriage, with the forks low and raised (the view
+/// rides up with them).</summary>
 public class CabViewTests
 {
     static bool SegmentHitsBox(Transform box, Vector3 a, Vector3 b)
@@ -39,8 +40,16 @@ public class CabViewTests
         s.Step(1);
         Assert.True(f.loader1.localPosition.Z - startZ > lift - 0.01f);
 
+        // in the cab, one press of the view button brings up the fork view, which places itself by the forks
+        f.canEnter = true;
+        f.EnterExit("Enter");
+        s.Step(2);
+        s.Runtime.Registry.Force("Cam", true);
+        s.Step(1);
+        s.Runtime.Registry.Force("Cam", null);
+        s.Step(2);
         var view = f.FCamera[1]!;
-        view.SetActive(true);
+        Assert.True(view.activeInHierarchy);
         var cam = view.GetComponent<Camera>()!;
         var mast = GameObject.Find("/Forklift/Mast")!.transform;
         var blades = new[] { "ForkL", "ForkR" }.Select(n => mast.GetComponentsInChildren<Transform>(true).First(t => t.name == n).Find("Blade")!).ToList();

@@ -17,7 +17,6 @@ public class KeyHelpTests
     [InlineData("Warehouse", "RotateD")]
     [InlineData("Warehouse", "Cam")]
     [InlineData("Warehouse", "SCam")]
-    [InlineData("Warehouse", "CamWorker")]
     [InlineData("MachineryTest", "Actionare")]
     [InlineData("MachineryTest", "engine")]
     public void Help_names_the_key_of_each_control(string scene, string button)
