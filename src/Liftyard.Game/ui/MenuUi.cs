@@ -1,0 +1,73 @@
+using System.Globalization;
+using Liftyard.Engine;
+
+namespace Liftyard.Game;
+
+/// <summary>Small helpers the menus share: showing panels that may be missing from a scene, the number formats of
+/// the settings labels, and switches stored as 1 and 0.</summary>
+public static class MenuUi
+{
+    public static void Show(GameObject? go) => go?.SetActive(true);
+    public static void Hide(GameObject? go) => go?.SetActive(false);
+    public static void Show(params GameObject?[] gos) { foreach (var g in gos) g?.SetActive(true); }
+    public static void Hide(params GameObject?[] gos) { foreach (var g in gos) g?.SetActive(false); }
+    public static bool Shown(GameObject? go) => go != null && go.activeSelf;
+
+    /// <summary>One decimal, as the volume, sensitivity, opacity and seat labels show values.</summary>
+    public static string OneDecimal(float v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+    /// <summary>A whole number, as the mirror labels (and the loaders' sensitivity and opacity labels) show values.</summary>
+    public static string Whole(float v) => v.ToString("0", CultureInfo.InvariantCulture);
+    public static string Plain(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    public static void SetText(Text? label, string text) { if (label != null) label.text = text; }
+
+    public static int Switch(Toggle? t) => t != null && t.isOn ? 1 : 0;
+
+    /// <summary>Stores a toggle as 1 or 0 and writes the value read back to the log.</summary>
+    public static void StoreSwitch(string key, Toggle? t)
+    {
+        PrefStore.SetInt(key, Switch(t));
+        Log.Write($"{key} {PrefStore.GetInt(key)}");
+    }
+
+    public static void StoreInt(string key, int v)
+    {
+        PrefStore.SetInt(key, v);
+        Log.Write($"{key} {PrefStore.GetInt(key)}");
+    }
+
+    public static void StoreFloat(string key, float v, string? logName = null)
+    {
+        PrefStore.SetFloat(key, v);
+        Log.Write($"{logName ?? key} {PrefStore.GetFloat(key).ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    /// <summary>Sets a stored switch on a toggle when the key exists: on only for 1.</summary>
+    public static void LoadSwitch(string key, Toggle? t)
+    {
+        if (t != null && PrefStore.HasKey(key)) t.isOn = PrefStore.GetInt(key) == 1;
+    }
+
+    /// <summary>Shows the one texture set the index selects; another index leaves the six objects as they are.</summary>
+    public static void ShowTextureSet(int index, GameObject? high, GameObject? medium, GameObject? low,
+        GameObject? highD, GameObject? mediumD, GameObject? lowD)
+    {
+        if (index is < 0 or > 2) return;
+        high?.SetActive(index == 2); highD?.SetActive(index == 2);
+        medium?.SetActive(index == 1); mediumD?.SetActive(index == 1);
+        low?.SetActive(index == 0); lowD?.SetActive(index == 0);
+    }
+
+    public static void SetDropdown(Dropdown? d, int v) { if (d != null) d.value = v; }
+    public static void SetSlider(Slider? s, float v) { if (s != null) s.value = v; }
+    public static float SliderValue(Slider? s) => s?.value ?? 0f;
+    public static void SetToggle(Toggle? t, bool on) { if (t != null) t.isOn = on; }
+
+    /// <summary>Shows a box for two seconds of game time; several may overlap, the last to end hides it.</summary>
+    public static System.Collections.IEnumerator Confirm(GameObject? box)
+    {
+        box?.SetActive(true);
+        yield return new WaitForSeconds(2f);
+        box?.SetActive(false);
+    }
+}
