@@ -166,10 +166,12 @@ public sealed class TextureLibrary
 
     Texture2D? LoadFile(string name)
     {
-        if (AssetFolder == null || name.IndexOfAny(new[] { '/', '\\' }) >= 0 || name.Contains("..")) return null;
+        // headless runs have no window to set the folder: the running scene source's assets folder serves
+        var folder = AssetFolder ?? ((Runtime.CurrentOrNull?.SceneSource as Scenes.AssetSceneSource)?.AssetsDirectory is { } a ? Path.Combine(a, "textures") : null);
+        if (folder == null || name.IndexOfAny(new[] { '/', '\\' }) >= 0 || name.Contains("..")) return null;
         foreach (var ext in new[] { ".png", ".jpg", ".jpeg" })
         {
-            var p = Path.Combine(AssetFolder, name + ext);
+            var p = Path.Combine(folder, name + ext);
             if (File.Exists(p)) return Texture2D.LoadFromFile(p);
         }
         return null;
