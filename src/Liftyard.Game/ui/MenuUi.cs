@@ -64,10 +64,11 @@ public static class MenuUi
     public static void SetToggle(Toggle? t, bool on) { if (t != null) t.isOn = on; }
 
     /// <summary>Shows a box for two seconds of game time; several may overlap, the last to end hides it.</summary>
-    public static System.Collections.IEnumerator Confirm(GameObject? box)
+    /// <param name="realTime">counts real seconds, for a menu that may be shown while the game is paused</param>
+    public static System.Collections.IEnumerator Confirm(GameObject? box, bool realTime = false)
     {
         box?.SetActive(true);
-        yield return new WaitForSeconds(2f);
+        yield return realTime ? new WaitForSecondsRealtime(2f) : (YieldInstruction)new WaitForSeconds(2f);
         box?.SetActive(false);
     }
 }

@@ -53,13 +53,24 @@ public abstract class PauseMenuBase : Component
         SetQualityApply();
     }
 
+    /// <summary>Escape opens the settings panel during play and resumes the game while a panel is open.</summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && menuNumber == 1)
-        {
-            GoBackToGame();
-            ClickSound();
-        }
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (PanelOpen) GoBackToGame();
+        else MouseClick("Settings");
+        ClickSound();
+    }
+
+    /// <summary>The settings or the information panel is on screen (the game is paused).</summary>
+    public bool PanelOpen => MenuUi.Shown(graphicsMenu) || MenuUi.Shown(InfoMenu);
+
+    // the game stands still behind an open panel; the scale is the engine's, so it is put back on leaving
+    void Pause(bool paused) => Time.timeScale = paused ? 0f : 1f;
+
+    protected override void OnDestroy()
+    {
+        if (Time.timeScale == 0f) Time.timeScale = 1f;
     }
 
     public void MouseClick(string buttonType)
@@ -72,16 +83,19 @@ public abstract class PauseMenuBase : Component
                 MenuUi.Hide(InfoMenu);
                 MenuUi.Show(graphicsMenu);
                 menuNumber = 3;
+                Pause(true);
                 break;
             case "Info":
                 MenuUi.Hide(GeneralSettingsCanvas, FPSCanvas, VNACanvas, graphicsMenu);
                 MenuUi.Show(InfoMenu);
                 menuNumber = 3;
+                Pause(true);
                 break;
             case "Info1":
                 MenuUi.Hide(VNACanvas, InfoMenu, graphicsMenu);
                 MenuUi.Show(GeneralSettingsCanvas, FPSCanvas);
                 menuNumber = 3;
+                Pause(false);
                 break;
         }
     }
@@ -91,6 +105,7 @@ public abstract class PauseMenuBase : Component
         MenuUi.Show(ControlCanvases);
         MenuUi.Show(GeneralSettingsCanvas);
         MenuUi.Hide(graphicsMenu, InfoMenu);
+        Pause(false);
     }
 
     public void TypegameDialog(string ButtonType)
@@ -103,6 +118,7 @@ public abstract class PauseMenuBase : Component
             _ => null,
         };
         if (scene == null) return;
+        Pause(false);
         MenuUi.Hide(Finich);
         MenuUi.Hide(LeavingCanvases);
         if (ButtonType == "Restart") MenuUi.Hide(GeneralSettingsCanvas);
@@ -165,7 +181,7 @@ public abstract class PauseMenuBase : Component
         MenuUi.StoreFloat(PrefKeys.masterSen, controlSenFloat, "Sensitivity");
         MenuUi.StoreFloat(PrefKeys.Opacity, Opacityfloat, "Opacity");
         StoreExtra();
-        StartCoroutine(MenuUi.Confirm(confirmationMenu));
+        StartCoroutine(MenuUi.Confirm(confirmationMenu, realTime: true));
     }
 
     /// <summary>Anything a menu stores after the common settings (the career menu's pallet-truck switch).</summary>
