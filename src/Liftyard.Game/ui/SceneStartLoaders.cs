@@ -55,6 +55,8 @@ public abstract class SettingsLoaderBase : Component
     {
         var m = Menu;
         if (m == null) return;
+        // nothing stored yet: the game starts at the volume the panel shows, so the start-up apply stores that
+        if (!PrefStore.HasKey(PrefKeys.masterVolume) && volumeSlider != null) AudioListener.volume = volumeSlider.value;
         if (QualityDropDown != null) m.Quality1 = QualityDropDown.value;
         if (TextureDropDown != null) m.Texture1 = TextureDropDown.value;
         if (sensitivity != null && PrefStore.HasKey(PrefKeys.masterSen)) m.controlSenFloat = sensitivity.value;
