@@ -306,13 +306,18 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         string snapPath = Path.Combine(Folder, SnapshotName);
         if (File.Exists(snapPath))
         {
-            var bytes = File.ReadAllBytes(snapPath);
+            var bytes = ReadStoreFile(snapPath);
             snapshotLength = bytes.Length;
             var recs = StoreFormat.Decode(bytes, StoreFormat.SnapshotKind, out int goodEnd, out var problem);
             int i = 0, sets = 0;
             bool complete = false;
             if (recs.Count > 0 && recs[0].Op == RecordOp.SnapshotBegin) { applied = recs[0].Seq; i = 1; }
-            else { sequenceKnown = false; problem ??= bytes.Length == 0 ? "it is empty" : "it does not start with a snapshot marker"; }
+            else
+            {
+                // The writes the snapshot held are gone. Logs that carry on from them would rebuild a state that
+                // never existed (later values on top of nothing), so only a log that starts at the first write is kept.
+                problem ??= bytes.Length == 0 ? "it is empty" : "it does not start with a snapshot marker";
+            }
             for (; i < recs.Count; i++)
             {
                 var r = recs[i];
@@ -336,7 +341,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         string? gapAt = null;
         foreach (var (index, path) in logs)
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = ReadStoreFile(path);
             var recs = StoreFormat.Decode(bytes, StoreFormat.LogKind, out int goodEnd, out var problem);
             int kept = 0;
             foreach (var r in recs)
@@ -370,6 +375,24 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         return damaged;
     }
 
+    /// <summary>Largest store file read; the game's own are a few kilobytes. A bigger one (or a device that never
+    /// ends) is not read at all, so the session runs in memory and the files stay as they are.</summary>
+    internal const int MaxFileBytes = 64 << 20;
+
+    static byte[] ReadStoreFile(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+        using var ms = new MemoryStream();
+        var buf = new byte[1 << 16];
+        int n;
+        while ((n = fs.Read(buf, 0, buf.Length)) > 0)
+        {
+            ms.Write(buf, 0, n);
+            if (ms.Length > MaxFileBytes) throw new IOException($"{Path.GetFileName(path)} is larger than {MaxFileBytes >> 20} MB, which is not a file this game wrote");
+        }
+        return ms.ToArray();
+    }
+
     void ReportDamage(string path, byte[] bytes, string problem, int kept, int droppedBytes)
     {
         loadReport.Add($"Store: {Path.GetFileName(path)} is damaged ({problem}); kept the {kept} records before the damage and dropped the last {droppedBytes} bytes");
@@ -392,6 +415,9 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
         return list;
     }
+
+    /// <summary>The highest log number; the next fold after it starts again from 1.</summary>
+    internal const int MaxLogIndex = int.MaxValue - 1;
 
     string LogPath(int index) => Path.Combine(Folder, $"prefs.{index.ToString(CultureInfo.InvariantCulture)}.log");
 
@@ -449,7 +475,8 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
             at = seq;
             captured = new List<byte[]>();
             compactWanted = false;
-            freshIndex = logIndex + 1;
+            // a log number at the top of its range starts again from 1: the fold leaves no other log behind
+            freshIndex = logIndex >= MaxLogIndex ? 1 : logIndex + 1;
         }
         SafeFileHandle? fresh = null;
         try
@@ -478,7 +505,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
             // Closing can take a moment with much unsynced data; the frame need not wait for it.
             old?.Dispose();
             foreach (var (index, path) in ListLogs())
-                if (index < freshIndex) TryDelete(path);
+                if (index != freshIndex) TryDelete(path);
             SyncFolder(Folder);
             return true;
         }

@@ -37,7 +37,13 @@ public static class ContentFiles
         if (dir == null) return null;
         var path = Path.Combine(dir, rel);
         if (!File.Exists(path)) return null;
-        return parse(TextFiles.Read(path, "assets/" + rel), "assets/" + rel);
+        try { return parse(TextFiles.Read(path, "assets/" + rel), "assets/" + rel); }
+        catch (SceneLoadException e)
+        {
+            // the game goes on without the content; whatever names it reports it as unknown
+            Console.Error.WriteLine($"Liftyard: {e.Message}");
+            return null;
+        }
     }
 
     // ---------------- materials ----------------

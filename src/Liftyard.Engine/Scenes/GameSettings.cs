@@ -99,7 +99,7 @@ public sealed class GameSettings
                             case "right": TiltRightKeys = KeyList(file, sv); break;
                             case "amount":
                                 var t = SceneYaml.Scalar(file, sv, "tilt amount");
-                                if (!float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var a) || a is <= 0 or > 1)
+                                if (!float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var a) || !float.IsFinite(a) || a is <= 0 or > 1)
                                     throw SceneYaml.Error(file, sv, $"tilt amount needs a number in (0, 1], got '{t}'");
                                 TiltAmount = a;
                                 break;

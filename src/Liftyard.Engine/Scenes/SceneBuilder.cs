@@ -20,6 +20,11 @@ internal sealed class SceneBuilder
 
     /// <summary>A slip of the keyboard in a count should fail the load, not fill the memory.</summary>
     const int MaxRepeat = 10000;
+    /// <summary>Most objects one scene (or prefab placed at run time) may build; the shipped scenes hold under a thousand.</summary>
+    public const int MaxObjects = 50_000;
+    /// <summary>How far from the origin a pose may place an object, in metres; beyond it physics loses all precision.</summary>
+    public const float MaxCoordinate = 1_000_000f;
+    int objectCount;
 
     readonly IPrefabFiles prefabs;
     readonly LayerNames layers;
@@ -91,8 +96,12 @@ internal sealed class SceneBuilder
             BuildOne(map, ctx.With("n", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), parent, i, step, rotate);
     }
 
+    string currentFile = "";
+    int currentLine;
+
     GameObject BuildOne(YamlMappingNode map, ReadContext ctx, Transform? parent, int index, Vector3 step, Vector3 rotate)
     {
+        currentFile = ctx.File; currentLine = SceneYaml.Line(map);
         GameObject go;
         var prefabNode = SceneYaml.Get(map, "prefab");
         if (prefabNode != null) go = Instantiate(prefabNode, ctx, parent);
@@ -106,7 +115,10 @@ internal sealed class SceneBuilder
         ApplyPose(go, map, ctx);
         if (index > 0)
         {
-            go.transform.localPosition += step * index;
+            var placed = go.transform.localPosition + step * index;
+            if (!Finite(placed) || MathF.Abs(placed.X) > MaxCoordinate || MathF.Abs(placed.Y) > MaxCoordinate || MathF.Abs(placed.Z) > MaxCoordinate)
+                throw ctx.Error(map, $"copy {index + 1} of the repeat lands at {placed}, beyond ±{MaxCoordinate:0} m; the step times the count is too large");
+            go.transform.localPosition = placed;
             // add to the angles as written, so a turn about one axis stays a turn about that axis
             var baseEuler = SceneYaml.Get(map, "rotation") is { } rot
                 ? (Vector3)values.Read(rot, typeof(Vector3), ctx, go, null, _ => { }, "rotation")!
@@ -164,6 +176,7 @@ internal sealed class SceneBuilder
 
     GameObject NewObject(string name, Transform? parent)
     {
+        if (++objectCount > MaxObjects) throw new SceneLoadException(currentFile, currentLine, $"the scene builds more than {MaxObjects} objects; a repeat (or a repeat inside a repeat) makes too many");
         var go = GameObject.CreateDetached(name);
         if (parent != null)
         {
@@ -173,6 +186,8 @@ internal sealed class SceneBuilder
         else go.SetSceneRoot(scene);
         return go;
     }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     GameObject? scratch;
     GameObject ScratchHolder() => scratch ??= GameObject.CreateDetached("(repeat)");
@@ -195,7 +210,12 @@ internal sealed class SceneBuilder
             case "tag": go.tag = ctx.Text(value, "tag"); break;
             case "layer": go.layer = Layer(value, ctx); break;
             case "active": go.SetActiveSilently((bool)values.Read(value, typeof(bool), ctx, go, null, _ => { }, "active")!); break;
-            case "position": go.transform.localPosition = (Vector3)values.Read(value, typeof(Vector3), ctx, go, null, _ => { }, "position")!; break;
+            case "position":
+                var p = (Vector3)values.Read(value, typeof(Vector3), ctx, go, null, _ => { }, "position")!;
+                if (MathF.Abs(p.X) > MaxCoordinate || MathF.Abs(p.Y) > MaxCoordinate || MathF.Abs(p.Z) > MaxCoordinate)
+                    throw ctx.Error(value, $"position {p} is beyond ±{MaxCoordinate:0} m of the origin");
+                go.transform.localPosition = p;
+                break;
             case "rotation": go.transform.localRotation = (Quaternion)values.Read(value, typeof(Quaternion), ctx, go, null, _ => { }, "rotation")!; break;
             case "scale": go.transform.localScale = (Vector3)values.Read(value, typeof(Vector3), ctx, go, null, _ => { }, "scale")!; break;
         }

@@ -7,12 +7,21 @@ namespace Liftyard.Engine.Scenes;
 /// and turns every problem into one <see cref="SceneLoadException"/> naming the file and the line.</summary>
 public static class SceneYaml
 {
+    /// <summary>Deepest nesting of lists and mappings a file may have (the shipped scenes use about 15).</summary>
+    public const int MaxDepth = 128;
+    /// <summary>Most nodes a file may hold once its aliases are expanded (a few kilobytes of aliases can
+    /// otherwise stand for millions of objects).</summary>
+    public const long MaxExpandedNodes = 200_000;
+
     /// <summary>Parses one YAML document. An empty file gives an empty mapping.</summary>
     public static YamlNode Parse(string text, string file)
     {
+        if (text.Length > TextFiles.MaxBytes)
+            throw new SceneLoadException(file, 0, $"the file is larger than {TextFiles.MaxBytes / 1024} KB");
         var stream = new YamlStream();
         try
         {
+            Prescan(text, file);
             using var reader = new StringReader(text);
             stream.Load(reader);
         }
@@ -21,10 +30,63 @@ public static class SceneYaml
             int line = (int)Math.Max(e.Start.Line, 0);
             throw new SceneLoadException(file, line, "malformed YAML: " + CleanYamlMessage(e));
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or InsufficientExecutionStackException or FormatException or OverflowException)
+        {
+            throw new SceneLoadException(file, 0, "malformed YAML: " + e.Message);
+        }
         if (stream.Documents.Count == 0) return new YamlMappingNode();
         if (stream.Documents.Count > 1)
             throw new SceneLoadException(file, Line(stream.Documents[1].RootNode), "a file holds one document; remove the second '---'");
         return stream.Documents[0].RootNode;
+    }
+
+    /// <summary>Walks the file's events without building anything: too deep a nesting, an alias to a node that
+    /// holds it, or aliases that expand past <see cref="MaxExpandedNodes"/> are refused before the tree is built.</summary>
+    static void Prescan(string text, string file)
+    {
+        using var reader = new StringReader(text);
+        var parser = new Parser(reader);
+        var open = new List<(string? anchor, long startCount, int line)>();
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        long total = 0;
+        while (parser.MoveNext())
+        {
+            var ev = parser.Current!;
+            int line = (int)ev.Start.Line;
+            switch (ev)
+            {
+                case YamlDotNet.Core.Events.AnchorAlias alias:
+                    {
+                        var name = alias.Value.Value;
+                        if (open.Any(o => o.anchor == name))
+                            throw new SceneLoadException(file, line, $"alias *{name} sits inside the node it names; a node cannot contain itself");
+                        if (!sizes.TryGetValue(name, out var size))
+                            throw new SceneLoadException(file, line, $"alias *{name} names no anchor given before it");
+                        total += size;
+                        break;
+                    }
+                case YamlDotNet.Core.Events.Scalar sc:
+                    total++;
+                    if (!sc.Anchor.IsEmpty) sizes[sc.Anchor.Value] = 1;
+                    break;
+                case YamlDotNet.Core.Events.NodeEvent ne and (YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart):
+                    total++;
+                    open.Add((ne.Anchor.IsEmpty ? null : ne.Anchor.Value, total, line));
+                    if (open.Count > MaxDepth)
+                        throw new SceneLoadException(file, line, $"lists and mappings nest more than {MaxDepth} deep here");
+                    break;
+                case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
+                    if (open.Count > 0)
+                    {
+                        var o = open[^1];
+                        open.RemoveAt(open.Count - 1);
+                        if (o.anchor != null) sizes[o.anchor] = total - o.startCount + 1;
+                    }
+                    break;
+            }
+            if (total > MaxExpandedNodes)
+                throw new SceneLoadException(file, line, $"the file stands for more than {MaxExpandedNodes} values once its aliases are expanded");
+        }
     }
 
     static string CleanYamlMessage(YamlException e)

@@ -119,7 +119,7 @@ internal sealed class ValueReader
             try { return Convert.ChangeType(l, t, Inv); }
             catch (OverflowException) { throw ctx.Error(node, $"{what} is out of range for {t.Name}: {s}"); }
         }
-        if (t == typeof(float)) return (float)Number(node, ctx, what);
+        if (t == typeof(float)) return Float(node, ctx, what);
         if (t == typeof(double)) return Number(node, ctx, what);
         if (t.IsEnum) return EnumValue(node, t, ctx, what);
         if (t == typeof(Vector2)) { var v = Numbers(node, ctx, what, 2, 2, "[x, y]"); return new Vector2(v[0], v[1]); }
@@ -298,12 +298,21 @@ internal sealed class ValueReader
         throw ctx.Error(node, $"{what} expects a number, got '{s}'");
     }
 
+    /// <summary>A number a float can hold: 1e300 would become infinity and fail far away, in physics.</summary>
+    static float Float(YamlNode node, ReadContext ctx, string what)
+    {
+        double d = Number(node, ctx, what);
+        float f = (float)d;
+        if (!float.IsFinite(f)) throw ctx.Error(node, $"{what}: {ctx.Text(node, what)} is beyond the range of a float (about ±3.4e38)");
+        return f;
+    }
+
     static float[] Numbers(YamlNode node, ReadContext ctx, string what, int min, int max, string shape)
     {
         if (node is not YamlSequenceNode seq || seq.Children.Count < min || seq.Children.Count > max)
             throw ctx.Error(node, $"{what} expects {shape}, got {SceneYaml.Describe(node)}" +
                                   (node is YamlSequenceNode s ? $" of {s.Children.Count}" : ""));
-        return seq.Children.Select(c => (float)Number(c, ctx, what)).ToArray();
+        return seq.Children.Select(c => Float(c, ctx, what)).ToArray();
     }
 
     static object EnumValue(YamlNode node, Type t, ReadContext ctx, string what)
@@ -353,7 +362,7 @@ internal sealed class ValueReader
             float x = 0, y = 0, w = 0, h = 0;
             foreach (var (key, keyNode, value) in SceneYaml.Entries(ctx.File, map))
             {
-                float f = (float)Number(value, ctx, $"{what}.{key}");
+                float f = Float(value, ctx, $"{what}.{key}");
                 switch (key)
                 {
                     case "x": x = f; break;
