@@ -374,6 +374,8 @@ internal sealed class SceneBuilder
     {
         foreach (var p in pending)
             if (!p.Done) Resolve(p, final: true);
+        foreach (var p in pending)
+            if (p.HeldProblem != null && !p.Dropped) throw p.Ctx.Error(p.Node, p.HeldProblem);
     }
 
     /// <summary>Resolves one reference. Before the whole scene exists (<paramref name="final"/> false) a path that
@@ -411,7 +413,11 @@ internal sealed class SceneBuilder
             resolved = t.gameObject.GetComponent(p.Wanted)
                        ?? throw p.Ctx.Error(p.Node, $"{t.GetPath()} has no {p.Wanted.Name}");
         }
-        if (p.Check?.Invoke(resolved) is { } problem) throw p.Ctx.Error(p.Node, problem);
+        if (p.Check?.Invoke(resolved) is { } problem)
+        {
+            if (final) throw p.Ctx.Error(p.Node, problem);
+            p.HeldProblem = problem;
+        }
         p.Assign(resolved);
         p.Done = true;
     }

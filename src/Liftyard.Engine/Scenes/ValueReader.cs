@@ -37,6 +37,11 @@ internal sealed record PendingReference(ReadContext Ctx, YamlNode Node, GameObje
     Action<object?> Assign, Func<object, string?>? Check = null)
 {
     public bool Done { get; set; }
+    /// <summary>A new value for the field replaced the one this reference belonged to.</summary>
+    public bool Dropped { get; set; }
+    /// <summary>What was wrong with the target when a prefab resolved it early; reported at the end unless an
+    /// instance override replaced the value (a cab UI prefab whose handlers another truck points at itself).</summary>
+    public string? HeldProblem { get; set; }
 }
 
 /// <summary>Turns YAML values into field values of the types components declare.</summary>
@@ -72,7 +77,7 @@ internal sealed class ValueReader
             bool merges = valueNode is YamlMappingNode && existing != null && !IsEvent(member.Type, out _)
                           && (Members.IsRecordType(member.Type) || IsPlainStruct(member.Type) || IsPlainClass(member.Type));
             if (!merges && referencesOf.Remove(fieldKey, out var old))
-                foreach (var p in old) p.Done = true;
+                foreach (var p in old) { p.Done = true; p.Dropped = true; }
             int first = pending.Count;
             var value = Read(valueNode, member.Type, ctx, holder, existing, v => member.Set(target, v), what);
             if (pending.Count > first)
