@@ -1,0 +1,123 @@
+using Liftyard.Engine;
+using Liftyard.Engine.Headless;
+
+namespace Liftyard.Game.Tests;
+
+/// <summary>Drives one truck of the vehicle yard with the real scene and physics, as a player at the keyboard
+/// would: walks the worker into the entry zone, gets in, starts up, keeps to a lane running north, works the
+/// hydraulics, and gets out again. Keeps a trace of the truck and the pallet for the failure messages.</summary>
+internal sealed class YardDriver : IDisposable
+{
+    public readonly HeadlessSession s;
+    public readonly Runtime rt;
+    public readonly CabTruck truck;
+    public readonly GameObject worker, pallet;
+    readonly List<string> trace = new();
+    /// <summary>The lane's x; the truck keeps to it heading north (+z).</summary>
+    public float laneX;
+    /// <summary>-1 for a truck whose steered wheel turns the other way for the same input.</summary>
+    public float steerSign = 1f;
+
+    public YardDriver(string truckPath, string palletPath)
+    {
+        s = new HeadlessSession();
+        s.LoadScene("VehicleYard");
+        rt = s.Runtime;
+        truck = rt.FindByPath(truckPath)!.GetComponent<CabTruck>()!;
+        worker = rt.FindByPath("/FPS")!;
+        pallet = rt.FindByPath(palletPath)!;
+        laneX = truck.transform.position.X;
+    }
+
+    public void Dispose() => s.Dispose();
+
+    public Transform T => truck.transform;
+    public Transform P => pallet.transform;
+    public float Forward => Vector3.Dot(truck.rb!.velocity, T.forward);
+    public float Yaw => Mathf.DeltaAngle(0f, T.eulerAngles.Y);
+    public string Trace => string.Join("\n", trace);
+
+    public void Note(string what) => trace.Add($"{s.FramesRun,5} {what}: truck {T.position:F2} yaw {Yaw:F1} pallet {P.position:F2} up {Vec.Angle(P.up, Vector3.UnitY):F1}");
+
+    /// <summary>Walks the worker (W) from where it stands until it is in the truck's entry zone, gets in (E) and
+    /// starts the engine (E), waiting for the start sound to end.</summary>
+    public void WalkInAndStart(Vector3 from)
+    {
+        worker.transform.SetPositionAndRotation(from, Quat.Euler(0, 0, 0));
+        s.Step(10);
+        Assert.False(truck.enter);
+        rt.Input.SetKey(KeyCode.W, true);
+        s.RunUntil(() => truck.canEnter, 900, "the worker reaching the entry zone");
+        rt.Input.SetKey(KeyCode.W, false);
+        s.Step(10);
+        Assert.True(truck.Enterbutton!.activeSelf, "no enter button in the entry zone");
+        rt.Input.TapKey(KeyCode.E);
+        s.Step(2);
+        Assert.True(truck.enter, "the worker did not get in");
+        Assert.False(worker.activeSelf);
+        Assert.False(truck.rb!.isKinematic);
+        s.Step(30);
+        rt.Input.TapKey(KeyCode.E);
+        s.RunUntil(() => truck.EngineOn && !(truck.start?.isPlaying ?? false), 600, $"the engine starting (clicks {truck.conter}, canvas 8 shown {truck.Canvas[8]?.activeSelf} {truck.Canvas[8]?.activeInHierarchy}, speed {truck.currentSpeed}, at {T.position})");
+        s.Step(5);
+        Note("engine running");
+    }
+
+    /// <summary>Drives along the lane until the truck's origin reaches <paramref name="z"/>, then stops on the brakes.</summary>
+    public void DriveTo(float z, float speed, int maxFrames = 4000)
+    {
+        float dir = MathF.Sign(z - T.position.Z);
+        for (int i = 0; i < maxFrames; i++)
+        {
+            float remaining = (z - T.position.Z) * dir;
+            if (remaining <= 0.01f) break;
+            float want = MathF.Min(speed, 0.25f + remaining * 1.0f) * dir;
+            float throttle = Math.Clamp((want - Forward) * 0.9f, -0.7f, 0.7f);
+            rt.Registry.ForceAxis("Vertical", throttle);
+            // keep to the lane: steer against the sideways offset and the heading
+            float steer = -(0.9f * (T.position.X - laneX) + 0.04f * Yaw) * dir * steerSign;
+            rt.Registry.ForceAxis("Horizontal", Math.Clamp(steer, -0.6f, 0.6f));
+            s.Step();
+        }
+        Stop();
+    }
+
+    public void Stop()
+    {
+        rt.Registry.ForceAxis("Vertical", 0f);
+        rt.Registry.ForceAxis("Horizontal", 0f);
+        s.RunUntil(() => MathF.Abs(Forward) < 0.02f, 600, $"the truck stopping (at {T.position}, moving {Forward})\n" + Trace);
+        s.Step(20);
+    }
+
+    /// <summary>Holds a registry button until the condition holds.</summary>
+    public void Hold(string button, Func<bool> until, int maxFrames, string what)
+    {
+        rt.Registry.Force(button, true);
+        s.RunUntil(until, maxFrames, what + "\n" + Trace);
+        rt.Registry.Force(button, null);
+        s.Step(2);
+    }
+
+    /// <summary>Gets out (Q): the worker stands at the exit point, and is offered the cab again.</summary>
+    public void GetOut()
+    {
+        rt.Input.TapKey(KeyCode.Q);
+        s.Step(2);
+        Assert.False(truck.enter);
+        Assert.True(worker.activeSelf);
+        Assert.True(Vector3.Distance(worker.transform.position, truck.exitPosition!.position) < 0.1f);
+        s.Step(5);
+        Assert.True(truck.canEnter);
+        Assert.True(truck.Enterbutton!.activeSelf);
+    }
+
+    /// <summary>The pallet rests where it was put: at the height, inside the box, upright.</summary>
+    public void AssertPalletAt(Vector3 centre, float height, float across, float along)
+    {
+        Assert.True(MathF.Abs(P.position.Y - height) < 0.04f, $"pallet height {P.position.Y}\n{Trace}");
+        Assert.True(MathF.Abs(P.position.X - centre.X) < across && MathF.Abs(P.position.Z - centre.Z) < along, $"pallet at {P.position}\n{Trace}");
+        Assert.True(Vec.Angle(P.up, Vector3.UnitY) < 3f, $"pallet tilted {Vec.Angle(P.up, Vector3.UnitY)}\n{Trace}");
+        Assert.Null(P.parent);
+    }
+}
