@@ -79,6 +79,8 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
         engine.Renderer = host.renderer;
+        var drawn = host.renderer;
+        engine.LoadProgress = (scene, progress) => drawn.DrawLoadingProgress(engine, scene, progress);
         var world = engine.GetSystem<RenderWorld>();
         world.Backend = host.renderer;
         world.Quality.MaxSupportedLevel = host.renderer.MaxSupportedLevel;

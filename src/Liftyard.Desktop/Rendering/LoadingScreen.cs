@@ -9,6 +9,8 @@ namespace Liftyard.Desktop.Rendering;
 internal sealed class LoadingScreen : IScreenOverlay
 {
     public int Order => 10000;
+    /// <summary>How far the load has got, 0..1; null while it has not begun (the bar then sweeps).</summary>
+    public float? Progress { get; set; }
 
     public void Draw(Runtime engine, int w, int h)
     {
@@ -20,6 +22,14 @@ internal sealed class LoadingScreen : IScreenOverlay
         int barW = w / 3, barH = Math.Max(4, h / 90);
         int bx = (w - barW) / 2, by = h / 2 + size / 2;
         DrawRectangle(bx, by, barW, barH, new Rl.Color(70, 76, 90, 255));
+        if (Progress is float p)
+        {
+            DrawRectangle(bx, by, (int)(barW * Math.Clamp(p, 0f, 1f)), barH, new Rl.Color(240, 200, 40, 255));
+            var pct = $"{(int)(p * 100f)} %";
+            int ps = Math.Max(14, size / 2);
+            DrawText(pct, (w - MeasureText(pct, ps)) / 2, by + barH + ps / 2, ps, new Rl.Color(200, 204, 212, 255));
+            return;
+        }
         float phase = (float)(GetTime() % 1.2) / 1.2f;
         DrawRectangle(bx + (int)(phase * (barW - barW / 4)), by, barW / 4, barH, new Rl.Color(240, 200, 40, 255));
     }

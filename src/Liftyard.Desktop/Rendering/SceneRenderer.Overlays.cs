@@ -35,6 +35,22 @@ internal sealed unsafe partial class SceneRenderer
     List<IScreenOverlay>? overlayOrder;
     int overlayAddCount = -1;
     readonly LoadingScreen loadingScreen = new();
+    readonly System.Diagnostics.Stopwatch loadingClock = System.Diagnostics.Stopwatch.StartNew();
+    double lastLoadingDraw = double.NegativeInfinity;
+
+    /// <summary>Draws the loading screen with how far the running scene load has got. Called from inside the load,
+    /// at most about thirty times a second (and always at its start and end).</summary>
+    public void DrawLoadingProgress(Runtime engine, string scene, float progress)
+    {
+        double now = loadingClock.Elapsed.TotalSeconds;
+        if (progress > 0f && progress < 1f && now - lastLoadingDraw < 1.0 / 30.0) return;
+        lastLoadingDraw = now;
+        loadingScreen.Progress = progress;
+        BeginDrawing();
+        loadingScreen.Draw(engine, GetRenderWidth(), GetRenderHeight());
+        EndDrawing();
+        loadingScreen.Progress = null;
+    }
 
     /// <summary>Asks for the finished picture of the next frame (GUI and overlays included).</summary>
     public void RequestScreenCapture(Action<Texture2D> done) => captureRequests.Add(done);

@@ -257,7 +257,12 @@ public sealed partial class Runtime : IDisposable
         if (pendingLoad is { } load)
         {
             pendingLoad = null;
-            LoadSceneNow(load.name);
+            // a scene that cannot be built sends the player back to the fallback (the main menu), which shows why
+            if (LoadSceneNow(load.name) != null && FallbackScene is { Length: > 0 } fallback && fallback != load.name)
+            {
+                var failed = LastSceneError;
+                if (LoadSceneNow(fallback) == null) LastSceneError = failed;
+            }
         }
         tm.total = Stopwatch.GetTimestamp() - t0;
     }
@@ -470,11 +475,14 @@ public sealed partial class Runtime : IDisposable
             return e;
         }
         Scene built;
+        loadingNow = sceneName;
+        ReportLoadProgress(0f);
         try { built = SceneSource.Build(sceneName); }
         catch (SceneLoadException e)
         {
             Log.Write($"Scene load failed: {e.Message}");
             LastSceneError = e;
+            loadingNow = null;
             return e;
         }
         catch (Exception ex)
@@ -482,13 +490,34 @@ public sealed partial class Runtime : IDisposable
             var e = new SceneLoadException(sceneName, 0, ex.Message);
             Log.Write($"Scene load failed: {e.Message}");
             LastSceneError = e;
+            loadingNow = null;
             return e;
         }
-        ActivateScene(built);
+        ReportLoadProgress(0.7f);
+        try { ActivateScene(built); }
+        finally { loadingNow = null; }
         return null;
     }
 
     public SceneLoadException? LastSceneError { get; private set; }
+
+    /// <summary>Forgets the last scene error once the player has been shown it.</summary>
+    public void ClearSceneError() => LastSceneError = null;
+
+    /// <summary>The scene a requested load falls back to when the requested one cannot be built (none when empty).</summary>
+    public string? FallbackScene { get; set; }
+
+    /// <summary>Told how far a scene load has got (0..1) while it runs, so the window can draw the loading screen
+    /// between its steps.</summary>
+    public Action<string, float>? LoadProgress { get; set; }
+    string? loadingNow;
+
+    internal void ReportLoadProgress(float fraction)
+    {
+        if (LoadProgress == null || loadingNow == null) return;
+        try { LoadProgress(loadingNow, Math.Clamp(fraction, 0f, 1f)); }
+        catch (Exception ex) { Log.Write($"Loading screen failed: {ex.Message}"); LoadProgress = null; }
+    }
 
     /// <summary>Makes a built scene the running one: unloads the old, then creation calls for every object, then starts on the next frame.</summary>
     public void ActivateScene(Scene built)
@@ -497,11 +526,15 @@ public sealed partial class Runtime : IDisposable
         activeScene = built;
         built.isLoaded = true;
         foreach (var root in built.GetRootGameObjects().ToArray()) root.ComputeActiveSilently();
-        foreach (var go in built.AllObjects().ToList())
+        var all = built.AllObjects().ToList();
+        for (int i = 0; i < all.Count; i++)
         {
+            var go = all[i];
+            if ((i & 127) == 127) ReportLoadProgress(0.7f + 0.3f * i / all.Count);
             if (!go.activeInHierarchy || go.isDestroyed) continue;
             foreach (var c in go.Components.ToArray()) Lifecycle.Activate(c);
         }
+        ReportLoadProgress(1f);
         foreach (var s in systemsNow) s.SceneLoaded(built);
         Log.Write($"Scene loaded: {built.name}");
     }

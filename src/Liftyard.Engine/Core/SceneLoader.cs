@@ -13,6 +13,10 @@ public static class SceneLoader
     /// <summary>Loads a scene directly, without the loading screen (the reloads some screens do).</summary>
     public static void LoadSceneDirect(string sceneName) => Runtime.Current.RequestLoad(sceneName, loadingScreen: false);
 
+    /// <summary>Why the last scene load failed (file, line and problem), until <see cref="ClearLastError"/>; null when none did.</summary>
+    public static SceneLoadException? LastError => Runtime.Current.LastSceneError;
+    public static void ClearLastError() => Runtime.Current.ClearSceneError();
+
     /// <summary>The name of the running scene.</summary>
     public static string ActiveSceneName => Runtime.Current.ActiveSceneName;
 }

@@ -60,8 +60,15 @@ internal sealed class SceneBuilder
         }
         scene = new Scene(sceneName) { path = path };
         if (objects != null && !SceneYaml.IsNull(objects))
-            foreach (var node in SceneYaml.Sequence(file, objects, "objects").Children)
-                BuildNode(node, ctx, null);
+        {
+            var nodes = SceneYaml.Sequence(file, objects, "objects").Children;
+            var rt = Runtime.CurrentOrNull;
+            for (int i = 0; i < nodes.Count; i++)
+            {
+                BuildNode(nodes[i], ctx, null);
+                rt?.ReportLoadProgress(0.6f * (i + 1) / nodes.Count);
+            }
+        }
         ResolveReferences();
         return scene;
     }

@@ -45,3 +45,20 @@ public sealed class SceneChange : Component
 {
     public void Load(string sceneName) => SceneLoader.LoadLevel(sceneName);
 }
+
+/// <summary>Shows why the last scene failed to load (the game came back to this scene instead), once.</summary>
+public sealed class SceneErrorNotice : Component
+{
+    public GameObject? panel;
+    public Text? message;
+
+    protected override void Start()
+    {
+        if (SceneLoader.LastError is not { } error) return;
+        MenuUi.SetText(message, $"Sorry, that part of the game could not be opened.\n\n{error.Message}");
+        MenuUi.Show(panel);
+        SceneLoader.ClearLastError();
+    }
+
+    public void Close() => MenuUi.Hide(panel);
+}
