@@ -23,7 +23,7 @@ public sealed class AdCard : Component
     float timeScaleBefore = 1f;
     bool done;
 
-    static readonly Color Night = new(0.07f, 0.09f, 0.12f, 1f);
+    static readonly Color Night = new(0.13f, 0.16f, 0.21f, 1f);
     static readonly Color Yellow = new(0.98f, 0.76f, 0.10f, 1f);
 
     internal static AdCard Open(InHouseAdService service, string unit, bool rewarded, float seconds, IAdsShowListener listener)
@@ -68,13 +68,16 @@ public sealed class AdCard : Component
             }
         }
 
-        var title = UiFactory.Text(body.transform, "Title", "LIFTYARD", 76, TextAnchor.MiddleCenter, Yellow);
-        UiFactory.Place(title.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(820, 100));
-        var line = UiFactory.Text(body.transform, "Line", Pitch(), 40, TextAnchor.MiddleCenter, Color.White);
-        UiFactory.Place(line.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(820, 70));
-        line.resizeTextForBestFit = true; line.resizeTextMaxSize = 40; line.resizeTextMinSize = 20;
-        var sub = UiFactory.Text(body.transform, "Sub", Rewarded ? "+500" : Localizer.GetText(WordIDs.CareerID), 54, TextAnchor.MiddleCenter, Yellow);
-        UiFactory.Place(sub.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(820, 70));
+        DrawForklift(body.transform);
+
+        var title = UiFactory.Text(body.transform, "Title", "LIFTYARD", 72, TextAnchor.MiddleCenter, Yellow);
+        UiFactory.Place(title.gameObject, new Vector2(0.5f, 0.5f), new Vector2(190, 100), new Vector2(480, 100));
+        var line = UiFactory.Text(body.transform, "Line", Pitch(), 38, TextAnchor.MiddleCenter, Color.White);
+        UiFactory.Place(line.gameObject, new Vector2(0.5f, 0.5f), new Vector2(190, 10), new Vector2(480, 70));
+        line.resizeTextForBestFit = true; line.resizeTextMaxSize = 38; line.resizeTextMinSize = 18;
+        var sub = UiFactory.Text(body.transform, "Sub", Rewarded ? "+500" : Localizer.GetText(WordIDs.PlayID), 54, TextAnchor.MiddleCenter, Yellow);
+        UiFactory.Place(sub.gameObject, new Vector2(0.5f, 0.5f), new Vector2(190, -80), new Vector2(480, 70));
+        sub.resizeTextForBestFit = true; sub.resizeTextMaxSize = 54; sub.resizeTextMinSize = 24;
 
         countdown = UiFactory.Text(body.transform, "Countdown", "", 26, TextAnchor.MiddleRight, new Color(0.85f, 0.88f, 0.92f, 1f));
         UiFactory.Place(countdown.gameObject, new Vector2(1f, 1f), new Vector2(-190, -60), new Vector2(300, 40));
@@ -92,11 +95,43 @@ public sealed class AdCard : Component
 
         if (Rewarded)
         {
-            SkipButton = UiFactory.Button(body.transform, "SkipButton", "» " + Localizer.GetText(WordIDs.NextgamemodeID), 26);
+            SkipButton = UiFactory.Button(body.transform, "SkipButton", "× " + Localizer.GetText(WordIDs.ExitID), 26);
             UiFactory.Place(SkipButton.gameObject, new Vector2(1f, 0f), new Vector2(-120, 70), new Vector2(200, 56));
             SkipButton.onClick.AddListener(() => Finish(AdsShowCompletionState.Skipped));
         }
         ShowCountdown();
+    }
+
+    /// <summary>The card's picture: a counterbalance truck carrying a pallet of boxes, in the game's yellow.</summary>
+    static void DrawForklift(Transform card)
+    {
+        var art = UiFactory.Object("Forklift", card);
+        UiFactory.Place(art, new Vector2(0.5f, 0.5f), new Vector2(-230, -10), new Vector2(400, 360));
+        var grey = new Color(0.42f, 0.45f, 0.5f, 1f);
+        var dark = new Color(0.05f, 0.05f, 0.06f, 1f);
+        void Part(string name, float x, float y, float w, float h, Color c, string? sprite = null)
+        {
+            var img = UiFactory.Image(art.transform, name, c, sprite != null ? Sprite.Find(sprite) : null);
+            UiFactory.Place(img.gameObject, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h));
+        }
+        Part("Floor", 0, -150, 400, 4, new Color(0.3f, 0.33f, 0.38f, 1f));
+        Part("Counterweight", -120, -70, 80, 110, new Color(0.78f, 0.58f, 0.06f, 1f));
+        Part("Body", -30, -80, 190, 80, Yellow);
+        Part("PostRear", -95, 40, 12, 150, dark);
+        Part("PostFront", 30, 40, 12, 150, dark);
+        Part("Roof", -32, 118, 150, 14, dark);
+        Part("Seat", -60, -22, 50, 36, dark);
+        Part("Mast", 82, 10, 18, 300, grey);
+        Part("Carriage", 100, -90, 16, 70, grey);
+        Part("Forks", 150, -122, 110, 10, grey);
+        Part("Pallet", 152, -108, 104, 18, new Color(0.55f, 0.38f, 0.2f, 1f));
+        Part("Boxes", 152, -60, 96, 78, new Color(0.76f, 0.6f, 0.4f, 1f));
+        Part("Tape", 152, -60, 96, 8, new Color(0.85f, 0.75f, 0.55f, 1f));
+        Part("WheelRear", -95, -128, 64, 64, dark, "Knob");
+        Part("WheelFront", 30, -128, 64, 64, dark, "Knob");
+        Part("HubRear", -95, -128, 24, 24, grey, "Knob");
+        Part("HubFront", 30, -128, 24, 24, grey, "Knob");
+        Part("Beacon", -32, 132, 18, 12, new Color(1f, 0.55f, 0.1f, 1f));
     }
 
     string Pitch() => Rewarded
