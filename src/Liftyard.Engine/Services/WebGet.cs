@@ -57,7 +57,12 @@ public sealed class WebGet : YieldInstruction, IDisposable
             var s = System.Text.Encoding.UTF8.GetString(buf.GetBuffer(), 0, (int)buf.Length);
             Finish(code, s, resp.IsSuccessStatusCode ? null : $"HTTP {code}");
         }
-        catch (OperationCanceledException) { Finish(0, null, $"no answer within {timeout.TotalSeconds:0.#} s"); }
+        // the time-out can surface as a cancel, or as a broken read or connect: name it the same way
+        catch (Exception ex) when (cancel.IsCancellationRequested && ex is OperationCanceledException or HttpRequestException or IOException)
+        {
+            Finish(0, null, $"no answer within {timeout.TotalSeconds:0.#} s");
+        }
+        catch (OperationCanceledException) { Finish(0, null, "the request was stopped"); }
         catch (HttpRequestException ex) { Finish(0, null, ex.Message); }
         catch (IOException ex) { Finish(0, null, ex.Message); }
     }

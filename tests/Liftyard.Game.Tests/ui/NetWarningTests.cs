@@ -22,6 +22,7 @@ public class NetWarningTests
     {
         readonly TcpListener listener = new(IPAddress.Loopback, 0);
         readonly bool answer;
+        readonly List<TcpClient> held = new();   // hung connections stay open (not left to the collector to close)
         int served;
         public int Served => served;
         public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -39,7 +40,7 @@ public class NetWarningTests
                 {
                     var c = await listener.AcceptTcpClientAsync();
                     Interlocked.Increment(ref served);
-                    if (!answer) continue;          // hangs: the connection stays open with no answer
+                    if (!answer) { lock (held) held.Add(c); continue; }   // hangs: open, and no answer
                     using (c)
                     {
                         var s = c.GetStream();
@@ -54,7 +55,11 @@ public class NetWarningTests
             catch (ObjectDisposedException) { }
             catch (SocketException) { }
         }
-        public void Dispose() => listener.Stop();
+        public void Dispose()
+        {
+            listener.Stop();
+            lock (held) foreach (var c in held) c.Dispose();
+        }
     }
 
     static int ClosedPort()
