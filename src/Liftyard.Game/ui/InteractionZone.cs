@@ -25,6 +25,12 @@ public sealed class InteractionZone : Component
     public Transform? arrow;
     public float bobHeight = 0.15f;
     [NotBound] public bool near, inside;
+    [NotBound] public float distance = float.PositiveInfinity;
+    // the zones in the running scenes: of several near ones only the nearest prompts, so prompts never stack
+    static readonly List<InteractionZone> live = new();
+
+    protected override void OnEnable() => live.Add(this);
+    protected override void OnDisable() { live.Remove(this); distance = float.PositiveInfinity; }
     [NotBound] float arrowY = float.NaN;
     [NotBound] float clock;
 
@@ -81,11 +87,10 @@ public sealed class InteractionZone : Component
             float d = DistanceOutside(new Vector2(l.X, l.Z), size);
             inside = d <= 0f;
             near = !inside && d <= nearDistance;
+            distance = d;
         }
-        else { inside = false; near = false; }
-
+        else { inside = false; near = false; distance = float.PositiveInfinity; }
         if (marks != null && marks.activeSelf != onFoot) marks.SetActive(onFoot);
-        if (prompt != null && prompt.activeSelf != near) prompt.SetActive(near);
         if (arrow != null && !float.IsNaN(arrowY))
         {
             clock += Time.deltaTime;
@@ -93,5 +98,20 @@ public sealed class InteractionZone : Component
             arrow.localPosition = new Vector3(p.X, arrowY + bobHeight * MathF.Sin(clock * 3f), p.Z);
             if (arrow.gameObject.activeSelf == inside) arrow.gameObject.SetActive(!inside);
         }
+    }
+
+    /// <summary>Whether this zone's prompt is the one to show: near, and no other zone the worker stands in or is nearer to.</summary>
+    public bool Prompts()
+    {
+        if (!near) return false;
+        foreach (var z in live)
+            if (z != this && (z.inside || z.distance < distance)) return false;
+        return true;
+    }
+
+    protected override void LateUpdate()
+    {
+        bool show = Prompts();
+        if (prompt != null && prompt.activeSelf != show) prompt.SetActive(show);
     }
 }

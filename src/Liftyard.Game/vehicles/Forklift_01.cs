@@ -177,6 +177,8 @@ public sealed partial class Forklift_01 : Component
             localVel = transform.InverseTransformDirection(v);
         }
         EngineSequence();
+        // with the engine off nothing drives, and the parking brake holds the truck
+        if (!EngineOn) { SetMotor(0f); SetBrake(brakeTorque); }
         if (revers != null) revers.volume = localVel.Z <= -0.3f ? 0.3f : 0f;
 
         float steer = -(steerInput * maxSteerAngle);
@@ -236,6 +238,35 @@ public sealed partial class Forklift_01 : Component
     {
         float r = topSpeed == 0f ? 0f : speed / topSpeed * 0.25f;
         return Math.Clamp(MathF.Max(r, motorP) + 1f, -0.1f, 3f);
+    }
+
+    // A standing truck with no drive asked for stays where it stopped: the brakes' grip is kept as a hold on
+    // the spot, so loads moving on the forks or a slope cannot walk it away a little each step. The hold lets
+    // go as soon as the pedal is pressed, the truck is rolling, or it starts to tip.
+    [NotBound] public bool parked;
+    [NotBound] Vector3 parkedAt;
+    const float ParkBelow = 0.15f;
+
+    protected override void FixedUpdate()
+    {
+        if (rb == null || rb.isKinematic || !enter) { parked = false; return; }
+        bool braked = !EngineOn || (GearSet ? GearValue == 0.5f || throttleInput <= 0f : throttleInput == 0f);
+        // three wheels down is standing (one light wheel may skip on the stiff tyres); tipping lifts two
+        int down = 0;
+        foreach (var w in Wheels()) if (w.isGrounded) down++;
+        bool grounded = down >= 3;
+        var v = rb.velocity;
+        var up = transform.up;
+        var vPlane = v - up * Vector3.Dot(v, up);
+        if (!braked || !grounded || (!parked && vPlane.Length() > ParkBelow)) { parked = false; return; }
+        if (!parked) { parked = true; parkedAt = rb.position; }
+        var off = rb.position - parkedAt;
+        off -= up * Vector3.Dot(off, up);
+        // back to the spot over a few steps, never faster than the creep it undoes
+        var back = Vec.ClampMagnitude(-off / 0.1f, ParkBelow);
+        rb.velocity = v - vPlane + back;
+        var av = rb.angularVelocity;
+        rb.angularVelocity = av - up * Vector3.Dot(av, up);
     }
 
     /// <summary>The drive law: pedals to motor and brake torque on all four wheels.</summary>

@@ -212,16 +212,18 @@ public class DriveTests
     }
 
     [Fact]
-    public void Engine_off_keeps_the_last_torques()
+    public void Engine_off_drives_nothing_and_holds_the_brakes()
     {
+        // a truck whose engine stops while the pedal was down must not drive on with the last torque
         using var rt = new Runtime();
         rt.NewScene("T");
         var rig = new ForkliftRig();
         rt.RunFrames(1);
         rig.SitIn(rt);
-        foreach (var w in rig.Wheels) w.motorTorque = 123f;
+        foreach (var w in rig.Wheels) { w.motorTorque = 123f; w.brakeTorque = 0f; }
         rt.RunFrames(5);
-        Assert.All(rig.Wheels, w => Assert.Equal(123f, w.motorTorque));
+        Assert.All(rig.Wheels, w => Assert.Equal(0f, w.motorTorque));
+        Assert.All(rig.Wheels, w => Assert.Equal(rig.f.brakeTorque, w.brakeTorque));
     }
 
     [Theory]

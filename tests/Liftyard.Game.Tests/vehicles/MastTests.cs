@@ -40,8 +40,9 @@ public class MastTests
     }
 
     [Fact]
-    public void A_first_stage_resting_exactly_at_one_keeps_the_second_stage_down()
+    public void A_first_stage_stopping_exactly_at_one_hands_on_to_the_second_stage()
     {
+        // the raise step can land the first stage on its top exactly; the lift must not stall there
         var (rt, rig) = Running();
         using var _ = rt;
         var f = rig.f;
@@ -49,8 +50,8 @@ public class MastTests
         rt.Registry.Force("Up", true);
         rt.RunSeconds(1f);
         Assert.All(First(f), z => Assert.Equal(1f, z));
-        Assert.All(Second(f), z => Assert.Equal(0.15f, z, 5));
-        Assert.Equal(0, f.maxPY);
+        Assert.All(Second(f), z => Assert.InRange(z, 0.3f, 0.4f));
+        Assert.Equal(1, f.maxPY);
     }
 
     [Fact]
