@@ -26,11 +26,12 @@ public sealed class InteractionZone : Component
     public float bobHeight = 0.15f;
     [NotBound] public bool near, inside;
     [NotBound] public float distance = float.PositiveInfinity;
-    // the zones in the running scenes: of several near ones only the nearest prompts, so prompts never stack
-    static readonly List<InteractionZone> live = new();
+    // the zones of this runtime: of several near ones only the nearest prompts, so prompts never stack
+    sealed class Zones { public readonly List<InteractionZone> all = new(); }
+    [NotBound] List<InteractionZone>? live;
 
-    protected override void OnEnable() => live.Add(this);
-    protected override void OnDisable() { live.Remove(this); distance = float.PositiveInfinity; }
+    protected override void OnEnable() => (live = Runtime.Current.Services.GetOrAdd(() => new Zones()).all).Add(this);
+    protected override void OnDisable() { live?.Remove(this); distance = float.PositiveInfinity; }
     [NotBound] float arrowY = float.NaN;
     [NotBound] float clock;
 
@@ -103,7 +104,7 @@ public sealed class InteractionZone : Component
     /// <summary>Whether this zone's prompt is the one to show: near, and no other zone the worker stands in or is nearer to.</summary>
     public bool Prompts()
     {
-        if (!near) return false;
+        if (!near || live == null) return false;
         foreach (var z in live)
             if (z != this && (z.inside || z.distance < distance)) return false;
         return true;
