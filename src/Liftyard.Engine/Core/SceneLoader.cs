@@ -17,6 +17,9 @@ public static class SceneLoader
     public static SceneLoadException? LastError => Runtime.Current.LastSceneError;
     public static void ClearLastError() => Runtime.Current.ClearSceneError();
 
+    /// <summary>A scene change has been asked for and happens at the end of this frame.</summary>
+    public static bool IsLoading => Runtime.Current.LoadingSceneName != null;
+
     /// <summary>The name of the running scene.</summary>
     public static string ActiveSceneName => Runtime.Current.ActiveSceneName;
 }

@@ -15,7 +15,8 @@ public sealed class Test_Graphics : Component
     protected override void Update()
     {
         Texture = PrefStore.GetInt(PrefKeys.TestG);
-        if (Texture != 0) return;
+        // the menu being left this frame (after delete all it reloads) asks on its next start instead
+        if (Texture != 0 || SceneLoader.IsLoading) return;
         MenuUi.Hide(MenuDefault, Setting);
         MenuUi.Show(GraphicsSettings);
         test++;
