@@ -49,10 +49,18 @@ public static class SceneYaml
         var open = new List<(string? anchor, long startCount, int line)>();
         var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
         long total = 0;
-        while (parser.MoveNext())
+        int lastLine = 1;
+        while (true)
         {
+            try { if (!parser.MoveNext()) break; }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or OverflowException)
+            {
+                // the reader itself gave up (a character it cannot place): say where it last stood
+                throw new SceneLoadException(file, lastLine, $"malformed YAML after this line: {e.Message}");
+            }
             var ev = parser.Current!;
             int line = (int)ev.Start.Line;
+            lastLine = Math.Max(1, line);
             switch (ev)
             {
                 case YamlDotNet.Core.Events.AnchorAlias alias:
