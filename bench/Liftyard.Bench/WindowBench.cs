@@ -38,7 +38,7 @@ public sealed class WindowBench : IBenchmark
         sb.AppendLine();
         sb.AppendLine("| scene | " + string.Join(" | ", QualityState.Presets.Select(p => p.name)) + " |");
         sb.AppendLine("|---|" + string.Concat(QualityState.Presets.Select(_ => "---:|")));
-        foreach (var scene in Scenes)
+        foreach (var scene in Environment.GetCommandLineArgs().Contains("--costs-only") ? Array.Empty<string>() : Scenes)
         {
             if (rt.LoadSceneNow(scene) is { } err) throw err;
             var cells = new List<string>();
@@ -66,6 +66,63 @@ public sealed class WindowBench : IBenchmark
             }
             sb.AppendLine($"| {scene} | " + string.Join(" | ", cells) + " |");
         }
+        if (!ctx.Quick && !Environment.GetCommandLineArgs().Contains("--no-costs")) Costs(sb, host, warm, frames);
         return sb.ToString();
+    }
+
+    /// <summary>What each part of a Medium frame of the warehouse costs: the frame time with it switched off, as a
+    /// share of the whole frame measured in turn with it (rounds alternate so a drift in the machine's speed
+    /// touches both alike).</summary>
+    static void Costs(StringBuilder sb, DesktopHost host, int warm, int frames)
+    {
+        var rt = host.Engine;
+        if (rt.LoadSceneNow("Warehouse") is { } err) throw err;
+        QualitySettings.SetQualityLevel(2);
+        var world = rt.GetSystem<RenderWorld>();
+        var lights = world.Lights.ToArray();
+        var parts = new (string name, Action off, Action on)[]
+        {
+            ("sun shadows", () => { foreach (var l in world.Lights.ToArray()) l.enabled = l.type != LightType.Directional; }, () => { foreach (var l in lights) l.enabled = true; }),
+            ("sky (solid colour instead)", () => { foreach (var c in world.Cameras.ToArray()) c.clearFlags = CameraClearFlags.SolidColor; }, () => { foreach (var c in world.Cameras.ToArray()) c.clearFlags = CameraClearFlags.Skybox; }),
+            ("lamps", () => { foreach (var l in world.Lights.ToArray()) if (l.type != LightType.Directional) l.enabled = false; }, () => { foreach (var l in lights) l.enabled = true; }),
+            ("canvas UI", () => SetCanvases(rt, false), () => SetCanvases(rt, true)),
+        };
+        double Median()
+        {
+            for (int i = 0; i < warm / 2; i++) { rt.App.targetFrameRate = 0; host.Step(1f / 60f); }
+            var samples = new List<double>(frames / 2);
+            for (int i = 0; i < frames / 2; i++)
+            {
+                rt.App.targetFrameRate = 0;
+                var sw = Stopwatch.StartNew();
+                host.Step(1f / 60f);
+                samples.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            return BenchContext.Stats(samples).median;
+        }
+        sb.AppendLine();
+        sb.AppendLine("Warehouse at Medium, what each part costs: the frame with the part switched off against the whole frame, three alternating rounds each.");
+        sb.AppendLine();
+        sb.AppendLine("| part switched off | whole frame ms | without it ms | frame rate × |");
+        sb.AppendLine("|---|---:|---:|---:|");
+        foreach (var (name, off, on) in parts)
+        {
+            var with = new List<double>(); var without = new List<double>();
+            for (int round = 0; round < 3; round++)
+            {
+                on(); with.Add(Median());
+                off(); without.Add(Median());
+            }
+            on();
+            double a = BenchContext.Stats(with).median, b = BenchContext.Stats(without).median;
+            sb.AppendLine($"| {name} | {a:0.0} | {b:0.0} | {a / b:0.00} |");
+            Console.WriteLine($"{name}: {a:0.0} -> {b:0.0} ms");
+        }
+    }
+
+    static void SetCanvases(Runtime rt, bool on)
+    {
+        foreach (var root in rt.ActiveScene.GetRootGameObjects().Concat(rt.PersistentScene.GetRootGameObjects()))
+            foreach (var c in root.GetComponentsInChildren<Canvas>(true)) c.enabled = on;
     }
 }

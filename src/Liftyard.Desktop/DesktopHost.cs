@@ -13,6 +13,7 @@ public sealed class WindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Liftyard";
+    /// <summary>Quality levels that ask for anti-aliasing get it (tests that compare exact pixels turn it off).</summary>
     public bool Msaa { get; init; } = true;
     public bool Resizable { get; init; } = true;
     public bool Hidden { get; init; }
@@ -43,23 +44,16 @@ public sealed class DesktopHost : IDisposable
         }
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         var flags = (options.Resizable ? Rl.ConfigFlags.ResizableWindow : 0) | (options.Hidden ? Rl.ConfigFlags.HiddenWindow : 0);
+        // the window is single-sampled: the levels that anti-alias draw into a multisampled target of their own
         bool msaa = options.Msaa;
-        SetConfigFlags(flags | (msaa ? Rl.ConfigFlags.Msaa4xHint : 0));
+        SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
-        if (!IsWindowReady() && msaa)
-        {
-            // some displays offer no multisampled surface: open a plain one instead
-            msaa = false;
-            SetConfigFlags(flags);
-            InitWindow(options.Width, options.Height, options.Title);
-        }
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("Liftyard: the window could not be opened on this display; try --headless");
             return null;
         }
         SetExitKey(Rl.KeyboardKey.Null); // Escape belongs to the game's menus
-        if (msaa && Gl.Available) { Gl.GetIntegerv(Gl.SAMPLES, out int samples); msaa = samples > 1; }
 
         var eo = engineOptions ?? new EngineOptions();
         var engine = new Runtime(new EngineOptions

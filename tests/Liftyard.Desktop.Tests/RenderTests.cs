@@ -200,6 +200,73 @@ public sealed class RenderTests
         Assert.True(jump * 10 < lit - dark, $"largest step {jump} of {lit - dark}: [{string.Join(",", line)}]");
     });
 
+    [DisplayFact]
+    public void AShadowFollowsItsCasterAndIsKeptWhileNothingMoves() => window.Run(() =>
+    {
+        using var host = Open();
+        var engine = host.Engine;
+        var (underStill, awayStill) = ShadowScene(host, LightShadows.Hard, 2);
+        var box = engine.FindByPath("/Occluder")!;
+        var cam = engine.GetSystem<RenderWorld>().Cameras[0];
+        long kept = host.Renderer.ShadowMapsReused;
+        host.CaptureNextFrame();
+        Assert.True(host.Renderer.ShadowMapsReused > kept, "a still scene should keep its shadow map");
+
+        // the caster moves 3 m aside: its shadow goes with it, at once
+        box.transform.position = new Vector3(3, 2.5f, 2);
+        var moved = host.CaptureNextFrame();
+        int underOld = Brightness(Px(moved, cam.WorldToScreenPoint(Vector3.Zero)));
+        int underNew = Brightness(Px(moved, cam.WorldToScreenPoint(new Vector3(3, 0, 2))));
+        Assert.True(underOld - underStill > 100, $"the old place should be lit again: {underStill} -> {underOld}");
+        Assert.True(awayStill - underNew > 100, $"the new place should be in shadow: {awayStill} -> {underNew}");
+
+        // a caster whose mesh changes in place redraws the map too
+        var mesh = Mesh.Primitive("box").Copy();
+        box.GetComponent<MeshRenderer>()!.sharedMesh = mesh;
+        host.CaptureNextFrame();
+        var v = mesh.vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= 0.05f;
+        mesh.vertices = v;
+        var shrunk = host.CaptureNextFrame();
+        // the sun shines straight down: beside the middle, under the old outline, the floor is lit again
+        var beside = cam.WorldToScreenPoint(new Vector3(3.35f, 0, 2.35f));
+        int besideBefore = Brightness(Px(moved, beside)), besideAfter = Brightness(Px(shrunk, beside));
+        Assert.True(besideAfter - besideBefore > 100, $"a shrunken caster should leave the floor lit: {besideBefore} -> {besideAfter}");
+    });
+
+    /// <summary>A bright slanted square on black at a quality level: how many pixels are neither, and two samples.</summary>
+    static (int between, int middle, int corner) EdgePicture(DesktopHost host, int quality)
+    {
+        var engine = host.Engine;
+        engine.NewScene("Edge");
+        QualitySettings.SetQualityLevel(quality);
+        var box = Glowing("Box", new Vector3(0, 0, 5), new Vector3(2, 2, 0.1f), new Color(1, 1, 1));
+        box.transform.rotation = Quat.Euler(0, 0, 20);
+        MakeCamera(Vector3.Zero, new Vector3(0, 0, 5), Color.Black);
+        engine.RunFrames(2);
+        var shot = host.CaptureNextFrame();
+        int between = 0;
+        for (int y = 0; y < 240; y++)
+            for (int x = 0; x < 320; x++) { int b = Brightness(Px(shot, x, y)); if (b > 30 && b < 735) between++; }
+        return (between, Brightness(Px(shot, 160, 120)), Brightness(Px(shot, 3, 3)));
+    }
+
+    [DisplayFact]
+    public void OnlyLevelsThatAskForAntiAliasingSmoothEdges() => window.Run(() =>
+    {
+        using var host = DesktopHost.Open(new WindowOptions { Width = 320, Height = 240, Audio = false, Msaa = true, Resizable = false })
+                         ?? throw new InvalidOperationException("the window did not open");
+        var medium = EdgePicture(host, 2);
+        Assert.Equal(0, host.Renderer.SamplesLastFrame);
+        Assert.Equal(0, medium.between);
+        var high = EdgePicture(host, 3);
+        Assert.True(host.Renderer.SamplesLastFrame >= 2, $"High should draw multisampled, drew with {host.Renderer.SamplesLastFrame}");
+        // the box's edges cross about 2 x 100 rows and 2 x 100 columns: most of those pixels blend
+        Assert.True(high.between > 150, $"High's edges should blend: {high.between} pixels between");
+        // the resolved picture is whole: the box's middle and the black around it
+        Assert.True(high.middle > 735 && high.corner < 30, $"middle {high.middle}, corner {high.corner}");
+    });
+
     /// <summary>A flattened box lit from the side, alone or with a copy elsewhere (then both go in one draw).</summary>
     static (int r, int g, int b) PanelPixel(DesktopHost host, bool withCopy)
     {

@@ -41,12 +41,13 @@ internal sealed unsafe partial class SceneRenderer
         var sun = world.Sun;
         shadowThisCamera = shadowsSupported && sun != null && sun.shadows != LightShadows.None && q.shadowResolution > 0 && q.shadowDistance > 0;
         Rlgl.DrawRenderBatchActive();
-        bool nestedScene = target is { } tt && tt.Id == sceneTarget.Id && sceneTarget.Id != 0;
+        // the screen cameras share one off-screen target that stays bound between them
+        bool nestedScene = target is { } tt && tt.Id == screenTargetId && screenTargetId != 0;
         if (shadowThisCamera)
         {
             if (nestedScene) EndTextureMode();
             RenderShadowMap(world, sun!, cam, q);
-            if (nestedScene) BeginTextureMode(sceneTarget);
+            if (nestedScene) BeginTextureMode(target!.Value);
         }
 
         bool own = target is { } t && !nestedScene;
@@ -82,23 +83,6 @@ internal sealed unsafe partial class SceneRenderer
         var fogCol = settings.fog ? V3(settings.fogColor) : V3(settings.skyHorizonColor);
         var fog = new Vector3(fogStart, fogEnd, fogOn ? 1 : 0);
 
-        if (cam.clearFlags == CameraClearFlags.Skybox)
-        {
-            Matrix4x4.Invert(vp, out var inv);
-            SetShaderValueMatrix(sky, sInvVP, Matrix4x4.Transpose(inv));
-            U3(sky, sViewPos, camPos);
-            U3(sky, sTop, V3(settings.skyTopColor));
-            U3(sky, sHorizon, V3(settings.skyHorizonColor));
-            U3(sky, sGround, V3(settings.skyGroundColor));
-            U3(sky, sSunDir, sunDir);
-            U3(sky, sSunColor, sunCol);
-            U3(sky, sFog, fog);
-            U3(sky, sFogColor, fogCol);
-            Rlgl.DisableDepthMask();
-            DrawMesh(skyQuad, skyMat, Matrix4x4.Identity);
-            Rlgl.EnableDepthMask();
-        }
-
         int shadowMode = !shadowThisCamera ? 0 : (sun!.shadows == LightShadows.Soft && q.softShadows ? 2 : 1);
         int points = PickPointLights(world, camPos, q.pixelLightCount);
         var shadowTex = shadowThisCamera ? new Rl.Texture2D { Id = shadowMap.Depth.Id, Width = shadowMapSize, Height = shadowMapSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayscale } : white;
@@ -115,6 +99,24 @@ internal sealed unsafe partial class SceneRenderer
             i += run;
         }
         DrawInstanceSets(engine, cam, camPos, farLimit, settings, q, sun, sunDir, sunCol, shadowMode, points, fog, fogCol, shadowTex);
+        if (cam.clearFlags == CameraClearFlags.Skybox)
+        {
+            // after the opaque pass, so the depth test skips every pixel something already covers
+            Matrix4x4.Invert(vp, out var inv);
+            SetShaderValueMatrix(sky, sInvVP, Matrix4x4.Transpose(inv));
+            U3(sky, sViewPos, camPos);
+            U3(sky, sTop, V3(settings.skyTopColor));
+            U3(sky, sHorizon, V3(settings.skyHorizonColor));
+            U3(sky, sGround, V3(settings.skyGroundColor));
+            U3(sky, sSunDir, sunDir);
+            U3(sky, sSunColor, sunCol);
+            U3(sky, sFog, fog);
+            U3(sky, sFogColor, fogCol);
+            Rlgl.DisableDepthMask();
+            DrawMesh(skyQuad, skyMat, Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
         if (transparentCount > 0)
         {
             transparent.AsSpan(0, transparentCount).Sort(new BackToFront());
@@ -124,7 +126,7 @@ internal sealed unsafe partial class SceneRenderer
         }
         EndMode3D();
         if (own) EndTextureMode();
-        Rlgl.Viewport(0, 0, nestedScene ? sceneW : GetRenderWidth(), nestedScene ? sceneH : GetRenderHeight());
+        Rlgl.Viewport(0, 0, nestedScene ? targetW : GetRenderWidth(), nestedScene ? targetH : GetRenderHeight());
         // drop references so destroyed objects are not kept alive by the draw lists
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);

@@ -12,10 +12,50 @@ internal sealed unsafe partial class SceneRenderer
 {
     // ------------------------------------------------------------------ shadows
     float shadowBiasDepth;
+    // what the map in the shadow target was drawn from
+    Matrix4x4 shadowDrawnVP;
+    int shadowDrawnSize, shadowDrawnCount = -1;
+    (Mesh mesh, int version, Matrix4x4 world)[] shadowDrawn = new (Mesh, int, Matrix4x4)[256];
+
+    /// <summary>Shadow maps kept from the frame before instead of drawn again, since the window opened.</summary>
+    public long ShadowMapsReused { get; private set; }
+
+    /// <summary>True when the map already holds exactly these casters seen from this light box; otherwise
+    /// remembers them as the ones about to be drawn. Instanced sets (leaves facing the viewer, rain) always redraw.</summary>
+    bool SameShadowAsLast(Vector3 center)
+    {
+        bool same = shadowDrawnCount == casterCount && shadowDrawnSize == shadowMapSize && shadowDrawnVP == lightVP
+                    && !InstanceCastersActive();
+        for (int i = 0; same && i < casterCount; i++)
+        {
+            ref var d = ref shadowDrawn[i];
+            var m = casters[i].mesh!;
+            same = ReferenceEquals(d.mesh, m) && d.version == m.version && d.world == casters[i].world;
+        }
+        if (same) return true;
+        if (shadowDrawn.Length < casterCount) shadowDrawn = new (Mesh, int, Matrix4x4)[Math.Max(casterCount, shadowDrawn.Length * 2)];
+        for (int i = 0; i < casterCount; i++) shadowDrawn[i] = (casters[i].mesh!, casters[i].mesh!.version, casters[i].world);
+        Array.Clear(shadowDrawn, casterCount, shadowDrawn.Length - casterCount);
+        shadowDrawnCount = casterCount; shadowDrawnSize = shadowMapSize; shadowDrawnVP = lightVP;
+        _ = center;
+        return false;
+    }
+
+    static bool InstanceCastersActive()
+    {
+        var sets = Runtime.Current.GetSystem<InstancedMeshWorld>().Sets;
+        for (int i = 0; i < sets.Count; i++)
+            if (sets[i].castShadows && sets[i].isActiveAndEnabled && sets[i].Count > 0) return true;
+        return false;
+    }
+
+    /// <summary>Forgets the drawn map (a new scene, a lost target).</summary>
+    void ForgetShadow() { shadowDrawnCount = -1; Array.Clear(shadowDrawn); }
 
     void EnsureShadowMap(int size)
     {
         if (shadowMapSize == size && shadowMap.Id != 0) return;
+        ForgetShadow();
         if (shadowMap.Id != 0) { Rlgl.UnloadFramebuffer(shadowMap.Id); Rlgl.UnloadTexture(shadowMap.Depth.Id); }
         shadowMap = default;
         uint fbo = Rlgl.LoadFramebuffer();
@@ -35,8 +75,13 @@ internal sealed unsafe partial class SceneRenderer
         shadowMap.Id = fbo;
         shadowMap.Texture = new Rl.Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 };
         shadowMap.Depth = new Rl.Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = (Rl.PixelFormat)19 };
-        Rlgl.TextureParameters(tex, 0x2801 /* min filter */, 0x2600 /* nearest */);
-        Rlgl.TextureParameters(tex, 0x2800 /* mag filter */, 0x2600);
+        // lookups compare against the stored depth and filter the results (the lit shader's shadow sampler)
+        Gl.BindTexture(Gl.TEXTURE_2D, tex);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, (int)Gl.LINEAR);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, (int)Gl.LINEAR);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_MODE, (int)Gl.COMPARE_REF_TO_TEXTURE);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_FUNC, (int)Gl.LEQUAL);
+        Gl.BindTexture(Gl.TEXTURE_2D, 0);
         shadowMapSize = size;
     }
 
@@ -66,14 +111,6 @@ internal sealed unsafe partial class SceneRenderer
         shadowBiasDepth = MathF.Max(sun.shadowBias, texel * 1.5f) / depthRange;
         _ = dir;
 
-        BeginTextureMode(shadowMap);
-        Rlgl.Viewport(0, 0, shadowMapSize, shadowMapSize);
-        ClearBackground(Rl.Color.White);
-        BeginMode3D(new Rl.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, Rl.CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        // back faces write the depth, so lit faces never shade themselves
-        Rlgl.SetCullFace(0);
         var list = world.Renderers;
         var centerWorld = Vector3.Transform(lc, lightRot);
         casterCount = 0;
@@ -96,6 +133,23 @@ internal sealed unsafe partial class SceneRenderer
             casters[casterCount++] = new DrawItem { mesh = mesh, world = w, meshKey = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh) };
         }
         casters.AsSpan(0, casterCount).Sort(new ByMesh());
+        if (SameShadowAsLast(centerWorld))
+        {
+            // neither the sun, the snapped centre nor any caster moved: the map from the last frame still holds
+            ShadowCastersLastFrame = casterCount;
+            Array.Clear(casters, 0, casterCount);
+            ShadowMapsReused++;
+            return;
+        }
+
+        BeginTextureMode(shadowMap);
+        Rlgl.Viewport(0, 0, shadowMapSize, shadowMapSize);
+        ClearBackground(Rl.Color.White);
+        BeginMode3D(new Rl.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, Rl.CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        // back faces write the depth, so lit faces never shade themselves
+        Rlgl.SetCullFace(0);
         for (int i = 0; i < casterCount;)
         {
             int run = 1;

@@ -33,7 +33,9 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
     readonly Vector4[] pointSpot = new Vector4[Shaders.MaxPointLights];
     readonly float[] pointScore = new float[Shaders.MaxPointLights];
     readonly List<IScreenOverlay> overlays = new();
-    readonly bool msaaWindow;
+    readonly bool msaaAllowed;
+    // the off-screen target the screen cameras draw into this frame (scaled view or multisampled), 0 for the window
+    uint screenTargetId;
     Matrix4x4 lightVP = Matrix4x4.Identity;
     bool shadowThisCamera;
     readonly List<Action<Texture2D>> captureRequests = new();
@@ -87,9 +89,10 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
     /// <summary>The highest quality level this machine's graphics allow.</summary>
     public int MaxSupportedLevel { get; private set; } = QualityState.Presets.Count - 1;
 
-    public SceneRenderer(bool msaaWindow)
+    /// <param name="antiAliasing">False draws every level without anti-aliasing (tests compare exact pixels).</param>
+    public SceneRenderer(bool antiAliasing)
     {
-        this.msaaWindow = msaaWindow;
+        this.msaaAllowed = antiAliasing;
         lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -155,14 +158,18 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
         ClearBackground(Rl.Color.Black);
         bool scaled = q.renderScale < 0.999f;
         if (scaled) EnsureSceneTarget((int)MathF.Max(1, sw * q.renderScale), (int)MathF.Max(1, sh * q.renderScale));
-        if (Gl.Available && msaaWindow) { if (q.antiAliasing > 0 && !scaled) Gl.Enable(Gl.MULTISAMPLE); else Gl.Disable(Gl.MULTISAMPLE); }
+        var msaa = !scaled && q.antiAliasing > 0 ? MsaaTarget(sw, sh, q.antiAliasing) : null;
+        Rl.RenderTexture2D? offscreen = scaled ? sceneTarget : msaa;
+        screenTargetId = offscreen?.Id ?? 0;
+        SamplesLastFrame = msaa != null ? msaaSamples : 0;
         DrawCallsLastFrame = 0; InstancesLastFrame = InstanceSetsLastFrame = 0;
         bool any = false;
-        if (scaled) { BeginTextureMode(sceneTarget); ClearBackground(Rl.Color.Black); }
+        if (offscreen is { } off) { BeginTextureMode(off); ClearBackground(Rl.Color.Black); }
+        int viewW = scaled ? sceneW : sw, viewH = scaled ? sceneH : sh;
         foreach (var cam in world.CamerasInDrawOrder())
         {
             if (cam.targetTexture != null || !cam.isActiveAndEnabled) continue;
-            DrawCamera(engine, world, cam, scaled ? sceneW : sw, scaled ? sceneH : sh, scaled ? sceneTarget : null);
+            DrawCamera(engine, world, cam, viewW, viewH, offscreen);
             any = true;
         }
         if (scaled)
@@ -170,6 +177,12 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
             EndTextureMode();
             DrawTexturePro(sceneTarget.Texture, new Rl.Rectangle(0, 0, sceneW, -sceneH), new Rl.Rectangle(0, 0, sw, sh), Vector2.Zero, 0, Rl.Color.White);
         }
+        else if (msaa != null)
+        {
+            EndTextureMode();
+            ResolveMsaa(sw, sh);
+        }
+        screenTargetId = 0;
         if (!any) ClearBackground(new Rl.Color(12, 12, 16, 255));
         Rlgl.Viewport(0, 0, sw, sh);
 
@@ -284,6 +297,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
         gpu.Dispose();
         if (shadowMap.Id != 0) { Rlgl.UnloadFramebuffer(shadowMap.Id); Rlgl.UnloadTexture(shadowMap.Depth.Id); }
         if (sceneTarget.Id != 0) UnloadRenderTexture(sceneTarget);
+        ReleaseMsaa();
         UnloadMesh(skyQuad);
         UnloadTexture(white);
         UnloadShader(lit); UnloadShader(depth); UnloadShader(sky);

@@ -74,7 +74,7 @@ internal static class Shaders
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
-        uniform sampler2D texture2;
+        uniform sampler2DShadow texture2;
         uniform vec4 colDiffuse;
         uniform vec4 emission;
         uniform int emissionMapOn;
@@ -105,26 +105,18 @@ internal static class Shaders
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias * (1.0 + 2.0 * (1.0 - max(dot(n, l), 0.0)));
+            // the depth texture compares in hardware and filters the four results bilinearly, so one tap is a
+            // smooth 2x2 test; the soft edge adds whole-texel steps of it (a box of taps under the tent of each)
+            float ref = p.z - bias;
             float lit;
-            if (pcfRadius == 0) lit = (p.z - bias > texture(texture2, p.xy).r) ? 0.0 : 1.0;
+            if (pcfRadius == 0) lit = texture(texture2, vec3(p.xy, ref));
             else {
-                // texel-centred taps weighted by where the point falls between them, so a soft edge is a smooth
-                // ramp across the screen rather than steps one shadow texel wide
-                vec2 st = p.xy / shadowTexel - 0.5;
-                vec2 f = fract(st);
-                vec2 origin = (floor(st) + 0.5) * shadowTexel;
                 lit = 0.0;
-                float count = 0.0;
-                for (int x = -pcfRadius; x <= pcfRadius + 1; x++) {
-                    float wx = x == -pcfRadius ? 1.0 - f.x : (x == pcfRadius + 1 ? f.x : 1.0);
-                    for (int y = -pcfRadius; y <= pcfRadius + 1; y++) {
-                        float wy = y == -pcfRadius ? 1.0 - f.y : (y == pcfRadius + 1 ? f.y : 1.0);
-                        float d = texture(texture2, origin + vec2(x, y) * shadowTexel).r;
-                        lit += ((p.z - bias > d) ? 0.0 : 1.0) * wx * wy;
-                        count += wx * wy;
-                    }
-                }
-                lit /= max(count, 1e-4);
+                for (int x = -pcfRadius; x <= pcfRadius; x++)
+                    for (int y = -pcfRadius; y <= pcfRadius; y++)
+                        lit += texture(texture2, vec3(p.xy + vec2(x, y) * shadowTexel, ref));
+                float side = float(2 * pcfRadius + 1);
+                lit /= side * side;
             }
             float dist = length(viewPos - fragPos);
             float fade = smoothstep(shadowDistance * 0.8, shadowDistance, dist);
@@ -182,19 +174,24 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    // the view ray is found per corner of the screen and interpolated: the far plane's points are linear across it
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        out vec2 ndc;
-        void main() { ndc = vertexPosition.xy; gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0); }
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        out vec3 ray;
+        void main() {
+            vec4 far = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            ray = far.xyz / far.w - viewPos;
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
+        }
         """;
 
     public const string SkyFragment = """
         #version 330
-        in vec2 ndc;
+        in vec3 ray;
         out vec4 finalColor;
-        uniform mat4 invViewProj;
-        uniform vec3 viewPos;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
@@ -203,8 +200,7 @@ internal static class Shaders
         uniform vec3 fogParams;
         uniform vec3 fogColor;
         void main() {
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - viewPos);
+            vec3 dir = normalize(ray);
             vec3 col = dir.y >= 0.0 ? mix(skyHorizon, skyTop, pow(dir.y, 0.6)) : mix(skyHorizon, skyGround, pow(-dir.y, 0.4));
             float s = max(dot(dir, -sunDir), 0.0);
             col += sunColor * (pow(s, 900.0) * 2.0 + pow(s, 12.0) * 0.15);
