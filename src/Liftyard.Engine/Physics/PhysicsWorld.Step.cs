@@ -259,14 +259,53 @@ public sealed partial class PhysicsWorld
                 b.HeldForce = b.HeldTorque = Vector3.Zero;
                 continue;
             }
-            // the impulses of all sub-steps as a force over the step, eased in over a few steps: handing a stiff
-            // contact to the springs one step late would otherwise make load and truck bounce on each other
-            const float ease = 0.25f;
-            b.HeldForce += (b.LoadForce / dt - b.HeldForce) * ease;
-            b.HeldTorque += (b.LoadTorque / dt - b.HeldTorque) * ease;
+            // What the parent feels is the weight of what rests on its parts, not the contact impulses
+            // themselves: the parts move with the parent but the parent feels a load only a step later, so
+            // passing the impulses on fed back into the truck's springs and threw heavy loads off the forks. Each
+            // load's share (the part of its weight the parts carried this step, 0..1) is eased in.
+            var g = (Vector3)world.Gravity;
+            float gLen = g.Length();
+            Vector3 force = Vector3.Zero, torque = Vector3.Zero;
+            Vector3 com = b.J.Position;
+            foreach (var other in b.LoadLift.Keys)
+            {
+                float lift = b.LoadLift[other];
+                float mass = other.Mass;
+                float carried = gLen > 0f && mass > 0f && float.IsFinite(mass) ? Math.Clamp(lift / (mass * gLen * dt), 0f, 1f) : 0f;
+                b.LoadShare.TryGetValue(other, out float share);
+                share += (carried - share) * LoadEase;
+                b.LoadShare[other] = share;
+            }
+            foreach (var (other, share) in b.LoadShare)
+            {
+                if (!b.LoadLift.ContainsKey(other)) continue;
+                var w = g * (other.Mass * share);
+                force += w;
+                torque += Vector3.Cross((Vector3)other.Position - com, w);
+            }
+            // a load that left the parts lets go over the same few steps
+            foreach (var other in b.LoadShare.Keys.ToList())
+            {
+                if (b.LoadLift.ContainsKey(other)) continue;
+                float share = b.LoadShare[other] * (1f - LoadEase);
+                if (share < 0.01f) b.LoadShare.Remove(other);
+                else
+                {
+                    b.LoadShare[other] = share;
+                    var w = g * (other.Mass * share);
+                    force += w;
+                    torque += Vector3.Cross((Vector3)other.Position - com, w);
+                }
+            }
+            b.LoadLift.Clear();
+            b.HeldForce = force;
+            b.HeldTorque = torque;
             b.LoadForce = b.LoadTorque = Vector3.Zero;
         }
     }
+
+    /// <summary>How fast a load's share of its weight passes to the body its parts belong to, per step.</summary>
+    const float LoadEase = 0.25f;
 
     void CollectLoads()
     {
@@ -283,8 +322,9 @@ public sealed partial class PhysicsWorld
         {
             var other = ReferenceEquals(arb.Body1, part.J) ? arb.Body2 : arb.Body1;
             if (ReferenceEquals(other, parent.J) || other.MotionType != MotionType.Dynamic) continue;
-            if (!other.IsActive) continue; // a load at rest on a resting truck changes nothing
-            if (!parent.J.IsActive) parent.J.SetActivationState(true);
+            if (!parent.J.IsActive && other.IsActive) parent.J.SetActivationState(true);
+            var up = -(Vector3)other.World.Gravity;
+            if (up.LengthSquared() > 0f) up = Vector3.Normalize(up);
             ref var cd = ref arb.Handle.Data;
             bool partIsBody1 = ReferenceEquals(arb.Body1, part.J);
             for (int k = 0; k < 4; k++)
@@ -298,6 +338,10 @@ public sealed partial class PhysicsWorld
                 Vector3 point = (Vector3)arb.Body1.Position + (Vector3)ct.RelativePosition1;
                 parent.LoadForce += onPart;
                 parent.LoadTorque += Vector3.Cross(point - com, onPart);
+                // the part holding the load up: the impulse on the load against gravity
+                float lifted = Vector3.Dot(-onPart, up);
+                parent.LoadLift.TryGetValue(other, out float sum);
+                parent.LoadLift[other] = sum + lifted;
             }
         }
     }

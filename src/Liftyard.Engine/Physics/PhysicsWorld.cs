@@ -24,7 +24,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
     float lastDt = 0.02f;
 
     public bool QueriesHitTriggers { get; set; } = true;
-    public Vector3 Gravity { get => world.Gravity; set => world.Gravity = value; }
+    /// <summary>The world's gravity; a change wakes every body, since a resting body would not notice it.</summary>
+    public Vector3 Gravity
+    {
+        get => world.Gravity;
+        set
+        {
+            if ((Vector3)world.Gravity == value) return;
+            world.Gravity = value;
+            foreach (var b in bodies) if (!b.Kinematic && b.J.MotionType == Jitter2.Dynamics.MotionType.Dynamic) b.J.SetActivationState(true);
+        }
+    }
     /// <summary>Number of physics steps run so far.</summary>
     public long StepCount { get; private set; }
     /// <summary>Bodies in the simulation (rigid bodies, scenery and moving parts).</summary>
@@ -69,7 +79,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         public bool Moving;               // scenery moved by code, simulated as kinematic
         public Vector3 TargetPos; public Quaternion TargetRot = Quaternion.Identity; public bool HasTarget;
         public Vector3 LoadForce, LoadTorque; // what moving parts carry, summed over a step's sub-steps
-        public Vector3 HeldForce, HeldTorque; // the same, smoothed: what the parent feels
+        public Vector3 HeldForce, HeldTorque; // the weight of the loads on the parts: what the parent feels
+        // per load on the parts: the impulse holding it up this step, and the share of its weight passed on
+        public readonly Dictionary<RigidBody, float> LoadLift = new(), LoadShare = new();
         public Vector3 WrittenLocalPos; public Quaternion WrittenLocalRot; public bool Written;
         public bool Carried;                  // moved this step only because an object above it moved
         public Transform Transform => Body?.transform ?? Colliders[0].C.transform;
