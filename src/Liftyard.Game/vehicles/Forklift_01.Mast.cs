@@ -42,8 +42,11 @@ public sealed partial class Forklift_01
         bool secondAboveBottom = pos4.Z > SecondBottom && pos5.Z > SecondBottom && pos6.Z > SecondBottom;
 
         if (up && firstBelowTop) Move(new Vector3(0f, 0f, 0.2f * dt), loader1, loader12, loader13);
-        // a first stage that stops exactly at its top hands on to the second (a strict test stalled the lift there)
-        maxPY = pos1.Z >= FirstTop && pos2.Z >= FirstTop && pos3.Z >= FirstTop ? 1 : 0;
+        // The first stage hands on to the second once all its parts are at the top. The three parts move in
+        // equal steps but each through its own rounding, so one can stop a hair below the top while another
+        // stops on it; a strict test stalled the lift there.
+        const float AtTop = FirstTop - 1e-4f;
+        maxPY = pos1.Z >= AtTop && pos2.Z >= AtTop && pos3.Z >= AtTop ? 1 : 0;
         if (up && secondBelowTop && maxPY == 1) Move(new Vector3(0f, 0f, 0.2f * dt), loader, loader2, loader3);
         if (down && secondAboveBottom) Move(new Vector3(0f, 0f, -0.1f * dt), loader, loader2, loader3);
         if (down && firstAboveBottom) Move(new Vector3(0f, 0f, -0.1f * dt), loader1, loader12, loader13);

@@ -13,14 +13,22 @@ internal sealed class TruckClassRig : IDisposable
     public readonly GameObject pallet;
     public Transform truck => f.transform;
 
-    public TruckClassRig(Vector3? at = null, float yaw = 90f, int seed = 0)
+    public TruckClassRig(Vector3? at = null, float yaw = 90f, (Vector3 at, Quaternion rot, Vector3 size)? rampAt = null)
     {
         s = new HeadlessSession();
         s.LoadScene("Warehouse");
         rt = s.Runtime;
+        var pose = Quat.Euler(0, yaw, 0);
+        if (rampAt is { } ramp)
+        {
+            var g = new GameObject("Ramp");
+            g.transform.SetPositionAndRotation(ramp.at, ramp.rot);
+            g.AddComponent<BoxCollider>().size = ramp.size;
+            pose = ramp.rot;
+        }
         f = rt.FindByPath("/Forklift")!.GetComponent<Forklift_01>()!;
         pallet = rt.FindByPath("/Pallet1")!;
-        f.transform.SetPositionAndRotation(at ?? new Vector3(-10f, 0.51f, -14f), Quat.Euler(0, yaw, 0));
+        f.transform.SetPositionAndRotation(at ?? new Vector3(-10f, 0.51f, -14f), pose);
         rt.FindByPath("/FPS")!.transform.position = new Vector3(-13f, 0.02f, -17f);
         s.Step(5);
         f.canEnter = true;
@@ -49,7 +57,8 @@ internal sealed class TruckClassRig : IDisposable
         s.Step(60);
     }
 
-    public float PalletAboveForks => pallet.transform.position.Y - (f.RotateForkL!.position.Y + 0.0175f);
+    /// <summary>The pallet's underside above the blades' top, in the truck's axes (so also on a grade).</summary>
+    public float PalletAboveForks => truck.InverseTransformPoint(pallet.transform.position).Y - (truck.InverseTransformPoint(f.RotateForkL!.position).Y + 0.0175f);
 
     public void Hold(string button, Func<bool> until, int maxFrames)
     {
