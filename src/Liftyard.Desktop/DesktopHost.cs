@@ -80,6 +80,9 @@ public sealed class DesktopHost : IDisposable
         world.Quality.MaxSupportedLevel = host.renderer.MaxSupportedLevel;
         world.Textures.AssetFolder = AssetPaths.Find("textures");
         engine.App.Platform = host.platform;
+        // outside services the window game talks to: the system browser and the network
+        engine.Services.Register<Liftyard.Engine.Services.IUrlOpener>(new Liftyard.Engine.Services.SystemUrlOpener());
+        engine.Services.Register<Liftyard.Engine.Services.IWebRequests>(new Liftyard.Engine.Services.HttpWebRequests());
         if (options.Audio) host.HasAudio = Audio.DesktopAudio.Attach(engine);
         engine.Input.screenWidth = GetScreenWidth();
         engine.Input.screenHeight = GetScreenHeight();

@@ -1,10 +1,9 @@
 using Liftyard.Engine;
-using Liftyard.Engine.Services;
 using static Raylib_cs.Raylib;
 
 namespace Liftyard.Desktop.Platform;
 
-/// <summary>Quit, cursor lock and opening addresses in the system browser, for the window.</summary>
+/// <summary>Quit and cursor lock, for the window.</summary>
 internal sealed class DesktopPlatform : IPlatformServices
 {
     public bool QuitAsked { get; private set; }
@@ -15,6 +14,4 @@ internal sealed class DesktopPlatform : IPlatformServices
         if (!IsWindowReady()) return;
         if (locked) DisableCursor(); else EnableCursor();
     }
-
-    public bool OpenUrl(string url) => UrlOpener.Open(url);
 }

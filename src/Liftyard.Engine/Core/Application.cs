@@ -5,7 +5,6 @@ public interface IPlatformServices
 {
     void Quit();
     void SetCursorLocked(bool locked);
-    bool OpenUrl(string url);
 }
 
 /// <summary>Where the game keeps its files, and the host services.</summary>
@@ -54,8 +53,10 @@ public static class Application
             Log.Write($"Refused to open address: {url}");
             return false;
         }
-        Runtime.Current.App.OpenedUrls.Add(u.AbsoluteUri);
-        return A.Platform?.OpenUrl(u.AbsoluteUri) ?? true;
+        var rt = Runtime.Current;
+        rt.App.OpenedUrls.Add(u.AbsoluteUri);
+        // the host's opener (the system browser on the desktop); headless runs only record the address
+        return rt.Services.Find<Services.IUrlOpener>()?.Open(u.AbsoluteUri) ?? true;
     }
 }
 

@@ -15,22 +15,47 @@ public sealed class PersistentCall
 
     public override string ToString() => $"{target?.name}.{component}.{method}({argument})";
 
+    // the component type and method, found once (when the scene file is read, or at the first call of a handler
+    // made in code) instead of by name on every call
+    Type? boundType;
+    MethodInfo? boundMethod;
+    int boundArgs = -1;
+
+    internal void Bind(Type componentType, MethodInfo method)
+    {
+        boundType = componentType;
+        boundMethod = method;
+        boundArgs = method.GetParameters().Length;
+    }
+
     internal void Invoke(object? eventValue, bool hasEventValue)
     {
         if (target == null || target.isDestroyed) return;
-        var comp = target.Components.FirstOrDefault(c => c.GetType().Name == component && !c.isDestroyed);
+        var args = dynamic && hasEventValue ? new[] { eventValue } : argument == null ? Array.Empty<object?>() : new[] { argument };
+        Component? comp = null;
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.isDestroyed) continue;
+            if (boundType != null ? c.GetType() == boundType : c.GetType().Name == component) { comp = c; break; }
+        }
         if (comp == null)
         {
             Log.Write($"Handler {this}: no component {component} on {target.name}");
             return;
         }
-        var args = dynamic && hasEventValue ? new[] { eventValue } : argument == null ? Array.Empty<object?>() : new[] { argument };
-        var m = Resolve(comp.GetType(), method, args);
-        if (m == null)
+        if (boundMethod == null || boundType != comp.GetType() || boundArgs != args.Length)
         {
-            Log.Write($"Handler {this}: no method {method} taking {args.Length} argument(s)");
-            return;
+            var found = Resolve(comp.GetType(), method, args);
+            if (found == null)
+            {
+                Log.Write($"Handler {this}: no method {method} taking {args.Length} argument(s)");
+                return;
+            }
+            Bind(comp.GetType(), found);
         }
+        var m = boundMethod!;
         var ps = m.GetParameters();
         var callArgs = new object?[ps.Length];
         for (int i = 0; i < ps.Length; i++) callArgs[i] = ValueConvert.To(args[i], ps[i].ParameterType);

@@ -6,8 +6,22 @@ public sealed class GameObject : EngineObject
     readonly List<Component> components = new();
     bool activeSelfFlag = true;
     bool activeInHierarchyFlag;
-    public string tag = "Untagged";
+    string tagValue = "Untagged";
+    string nameValue = "";
     int layerValue;
+
+    /// <summary>The object's name; the scene's index follows every change.</summary>
+    public override string name
+    {
+        get => nameValue;
+        set { if (nameValue == value) return; nameValue = value ?? ""; scene?.Touch(); }
+    }
+
+    public string tag
+    {
+        get => tagValue;
+        set { if (tagValue == value) return; tagValue = value ?? "Untagged"; scene?.Touch(); }
+    }
 
     public Transform transform { get; }
     public Scene? scene { get; private set; }
@@ -155,7 +169,7 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Finds an active object by name, or by path when the text contains '/'.</summary>
     public static GameObject? Find(string nameOrPath) => Runtime.Current.FindObject(nameOrPath);
-    public static GameObject? FindWithTag(string tag) => Runtime.Current.FindByTag(tag).FirstOrDefault();
+    public static GameObject? FindWithTag(string tag) => Runtime.Current.FindFirstByTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => Runtime.Current.FindByTag(tag).ToArray();
 
     internal void RefreshActive()
@@ -187,6 +201,7 @@ public sealed class GameObject : EngineObject
 
     internal void MoveToScene(Scene? s)
     {
+        if (scene != s) { scene?.Touch(); s?.Touch(); }
         scene = s;
         foreach (var ch in transform.Children) ch.gameObject.MoveToScene(s);
     }

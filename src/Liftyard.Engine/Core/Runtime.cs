@@ -560,8 +560,7 @@ public sealed partial class Runtime : IDisposable
     internal GameObject? FindObject(string nameOrPath)
     {
         if (nameOrPath.Contains('/')) return FindByPath(nameOrPath, includeInactive: false);
-        foreach (var g in LoadedObjects()) if (g.activeInHierarchy && g.name == nameOrPath) return g;
-        return null;
+        return activeScene?.FirstActiveNamed(nameOrPath) ?? persistent.FirstActiveNamed(nameOrPath);
     }
 
     /// <summary>Finds an object by path including inactive ones (scripted input and tools use it).</summary>
@@ -586,7 +585,22 @@ public sealed partial class Runtime : IDisposable
 
     internal IEnumerable<GameObject> FindByTag(string tag)
     {
-        foreach (var g in LoadedObjects()) if (g.activeInHierarchy && g.tag == tag) yield return g;
+        foreach (var scene in activeScene == null ? new[] { persistent } : new[] { activeScene, persistent })
+        {
+            var list = scene.Tagged(tag);
+            // a copy: callers may change tags or destroy while they walk
+            foreach (var g in list.ToArray()) if (g.activeInHierarchy && !g.isDestroyed && g.scene == scene && g.tag == tag) yield return g;
+        }
+    }
+
+    internal GameObject? FindFirstByTag(string tag) => FirstTagged(activeScene, tag) ?? FirstTagged(persistent, tag);
+
+    static GameObject? FirstTagged(Scene? scene, string tag)
+    {
+        if (scene == null) return null;
+        foreach (var g in scene.Tagged(tag))
+            if (g.activeInHierarchy && !g.isDestroyed && g.scene == scene && g.tag == tag) return g;
+        return null;
     }
 
     internal IEnumerable<T> AllComponents<T>(bool includeInactive) where T : class

@@ -14,11 +14,12 @@ public sealed class Scene
     public IReadOnlyList<GameObject> GetRootGameObjects() => roots;
     public int rootCount => roots.Count;
 
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) { roots.Add(go); Touch(); } }
+    internal void RemoveRoot(GameObject go) { if (roots.Remove(go)) Touch(); }
     internal int RootIndex(GameObject go) => roots.IndexOf(go);
     internal void SetRootIndex(GameObject go, int index)
     {
+        Touch();
         roots.Remove(go);
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
     }
@@ -45,6 +46,51 @@ public sealed class Scene
                 if (c.childCount > 0) stack.Add((c, 0));
             }
         }
+    }
+
+    // ---- the name and tag index ----
+    // Per-frame look-ups (GameObject.Find("Pallet" + n)) are answered from dictionaries rebuilt by one walk after
+    // the scene's structure, names or tags change, not by walking the whole tree on every call.
+    int version, indexedAt = -1;
+    readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+
+    /// <summary>Something that the index depends on changed (an object added, removed, moved, renamed, retagged).</summary>
+    internal void Touch() => version++;
+
+    void EnsureIndex()
+    {
+        if (indexedAt == version) return;
+        foreach (var l in byName.Values) l.Clear();
+        foreach (var l in byTag.Values) l.Clear();
+        foreach (var go in AllObjects())
+        {
+            Add(byName, go.name, go);
+            Add(byTag, go.tag, go);
+        }
+        indexedAt = version;
+    }
+
+    static void Add(Dictionary<string, List<GameObject>> d, string key, GameObject go)
+    {
+        if (!d.TryGetValue(key, out var l)) d[key] = l = new List<GameObject>(1);
+        l.Add(go);
+    }
+
+    /// <summary>The first active object of that name, in the order of the hierarchy.</summary>
+    internal GameObject? FirstActiveNamed(string name)
+    {
+        EnsureIndex();
+        if (!byName.TryGetValue(name, out var l)) return null;
+        foreach (var g in l) if (g.activeInHierarchy && !g.isDestroyed && g.scene == this) return g;
+        return null;
+    }
+
+    /// <summary>The active objects with that tag, in the order of the hierarchy.</summary>
+    internal IReadOnlyList<GameObject> Tagged(string tag)
+    {
+        EnsureIndex();
+        return byTag.TryGetValue(tag, out var l) ? l : Array.Empty<GameObject>();
     }
 
     public override string ToString() => name;

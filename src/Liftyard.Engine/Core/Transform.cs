@@ -35,6 +35,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (parentT == null) { gameObject.scene?.SetRootIndex(gameObject, index); return; }
+        gameObject.scene?.Touch();
         parentT.children.Remove(this);
         parentT.children.Insert(Math.Clamp(index, 0, parentT.children.Count), this);
     }
@@ -168,6 +169,7 @@ public sealed class Transform : Component
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
         var oldScene = gameObject.scene;
+        oldScene?.Touch();
         if (parentT != null) parentT.children.Remove(this);
         else oldScene?.RemoveRoot(gameObject);
         parentT = newParent;
@@ -176,6 +178,7 @@ public sealed class Transform : Component
             newParent.children.Add(this);
             var ns = newParent.gameObject.scene;
             if (ns != oldScene) gameObject.MoveToScene(ns);
+            ns?.Touch();
         }
         else oldScene?.AddRoot(gameObject);
         if (worldPositionStays)
@@ -259,11 +262,13 @@ public sealed class Transform : Component
     {
         parentT = p;
         p.children.Add(this);
+        p.gameObject.scene?.Touch();
         MarkDirty();
     }
 
     internal void DetachForDestroy()
     {
+        gameObject.scene?.Touch();
         if (parentT != null) { parentT.children.Remove(this); parentT = null; }
     }
 

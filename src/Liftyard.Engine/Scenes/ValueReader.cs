@@ -241,6 +241,7 @@ internal sealed class ValueReader
             .FirstOrDefault(m => m.Name == pc.method && m.GetParameters().Length == argCount);
         if (method == null)
             throw ctx.Error(call, $"{pc.component} has no public method {pc.method} taking {argCount} argument{(argCount == 1 ? "" : "s")}");
+        pc.Bind(compType, method);
         if (arg != null)
         {
             var pt = method.GetParameters()[0].ParameterType;

@@ -35,7 +35,7 @@ public sealed class CarBehavior
 
 /// <summary>The vehicle package's car settings for one running game: controller type, mobile steering scheme,
 /// automatic gearbox and the behaviour presets with the one applied.</summary>
-public sealed class CarSettingsState : IEngineSystem
+public sealed class CarSettingsState
 {
     public CarControllerType controllerType = CarControllerType.Keyboard;
     public CarMobileController mobileController = CarMobileController.TouchScreen;
@@ -49,7 +49,7 @@ public sealed class CarSettingsState : IEngineSystem
 /// <summary>The car settings as cars, set-up components and buttons use them.</summary>
 public static class CarSettings
 {
-    static CarSettingsState S => Runtime.Current.GetSystem<CarSettingsState>();
+    static CarSettingsState S => Runtime.Current.Services.GetOrAdd(static () => new CarSettingsState());
     public static CarControllerType controllerType { get => S.controllerType; set => S.controllerType = value; }
     public static CarMobileController mobileController { get => S.mobileController; set { S.mobileController = value; S.version++; } }
     public static bool useAutomaticGear { get => S.useAutomaticGear; set { S.useAutomaticGear = value; S.version++; } }

@@ -4,7 +4,7 @@ namespace Liftyard.Packages.Vehicle;
 
 /// <summary>The four values the package's walking controls share with whoever walks: the joystick's
 /// deflection (move) and this frame's drag of the look area (look).</summary>
-public sealed class CharacterControlsState : IEngineSystem
+public sealed class CharacterControlsState
 {
     public Vector2 move;
     public Vector2 look;
@@ -12,7 +12,7 @@ public sealed class CharacterControlsState : IEngineSystem
 
 public static class CharacterControls
 {
-    static CharacterControlsState S => Runtime.Current.GetSystem<CharacterControlsState>();
+    static CharacterControlsState S => Runtime.Current.Services.GetOrAdd(static () => new CharacterControlsState());
     public static float moveX => S.move.X;
     public static float moveY => S.move.Y;
     public static float lookX => S.look.X;

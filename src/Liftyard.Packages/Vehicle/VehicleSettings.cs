@@ -3,7 +3,7 @@ using Liftyard.Engine;
 namespace Liftyard.Packages.Vehicle;
 
 /// <summary>Settings of the vehicle package for one running game: how strongly a tilt of the device steers.</summary>
-public sealed class VehicleSettingsState : IEngineSystem
+public sealed class VehicleSettingsState
 {
     /// <summary>Steering input per g of sideways device acceleration.</summary>
     public float gyroSensitivity = 1.5f;
@@ -12,7 +12,7 @@ public sealed class VehicleSettingsState : IEngineSystem
 /// <summary>The vehicle package's settings as vehicles read them.</summary>
 public static class VehicleSettings
 {
-    static VehicleSettingsState S => Runtime.Current.GetSystem<VehicleSettingsState>();
+    static VehicleSettingsState S => Runtime.Current.Services.GetOrAdd(static () => new VehicleSettingsState());
     public static float gyroSensitivity { get => S.gyroSensitivity; set => S.gyroSensitivity = value; }
 }
 
