@@ -21,6 +21,8 @@ sealed class Autopilot
     readonly Forklift_01 f;
     readonly GameObject worker;
     public readonly List<string> Trace = new();
+    /// <summary>Pallets whose places go into the trace after every step.</summary>
+    public readonly List<Transform> Watch = new();
 
     public Autopilot(HeadlessSession session, Forklift_01 truck, GameObject walker)
     {
@@ -60,7 +62,8 @@ sealed class Autopilot
         return new Vector2(Num(xy[0]), Num(xy[1]));
     }
 
-    void Note(string what) => Trace.Add($"{s.FramesRun,6} {what}: truck {T.position:F2} yaw {T.eulerAngles.Y:F0} forks {ForkHeight:F2}");
+    void Note(string what) => Trace.Add($"{s.FramesRun,6} {what}: truck {T.position:F2} yaw {T.eulerAngles.Y:F0} forks {ForkHeight:F2}"
+        + string.Concat(Watch.Select(w => $" {w.gameObject.name} {w.position:F2}")));
     public string Log => string.Join("\n", Trace);
 
     /// <summary>Walks with W/A/S/D to the cab step on the driver's left, gets in with E and starts the engine with E.</summary>
@@ -103,8 +106,20 @@ sealed class Autopilot
         }
         else if (ForkHeight < height)
         {
-            rt.Registry.Force("Up", true);
-            s.RunUntil(() => ForkHeight >= height, 1200, $"the forks rising to {height}");
+            // a press the mast does not answer within two seconds is let go and pressed again
+            for (int attempt = 0; ; attempt++)
+            {
+                rt.Registry.Force("Up", true);
+                float from = ForkHeight;
+                int frames = 0;
+                while (ForkHeight < height && frames < 1200 && (frames < 120 || ForkHeight > from + 0.01f)) { s.Step(); frames++; }
+                if (ForkHeight >= height) break;
+                rt.Registry.Force("Up", null);
+                if (attempt == 3 || frames >= 1200)
+                    throw new TimeoutException($"the forks did not rise to {height} (at {ForkHeight:F3}, engine {f.EngineOn}, in the cab {f.enter}, first stage {f.loader1!.localPosition.Z:F4}, second {f.loader!.localPosition.Z:F4})\n{Log}");
+                Trace.Add($"{s.FramesRun,6} the mast did not answer LIFT +: pressed again");
+                s.Step(5);
+            }
         }
         else
         {

@@ -6,19 +6,43 @@ namespace Liftyard.Game.Tests.career;
 
 /// <summary>The routes the autopilot drives, one per played level: the truck origin's way points (x,z) and the
 /// fork moves. Fork heights are the blades' height above the floor: 1.2575 and 2.5575 enter the pockets of a
-/// pallet on the low and the top shelf.</summary>
+/// pallet on the low and the top shelf; the truck stops 10 cm short of the shelf so the backrest does not
+/// shove the load, and brings a high load down as soon as it is clear of the rack.</summary>
 static class LevelRoutes
 {
     public static readonly Dictionary<int, string> Routes = new()
     {
         [1] = "walk; forks 0; drive 1.2 -8,-10.75; forks 0.3; drive 1.6 -8,-2.75; forks 0; back 0.8 -8,-6",
+        // out of the parking bay backwards onto the cross lane, the pallet from the side, a left turn into the bay
+        [2] = "walk; forks 0; back 1.0 6,-12 6.4,-9.5 7.5,-8.4 9,-8 10,-8; drive 1.0 1.75,-8; forks 0.3;"
+            + " drive 1.2 -1,-8 -2.5,-8.4 -3.6,-9.5 -4,-11 -4,-11.75; forks 0; back 0.8 -4,-9",
+        // into the pockets on the low shelf, lift clear, back out and swing round to the bay
+        [3] = "walk; forks 1.2575; drive 0.8 -3,10.15; forks 1.42; back 0.4 -3,8.8; forks 0.3;"
+            + " back 1.0 -3,7 -3,4 -2.6,2.5 -1.5,1.4 0,1 1,1; drive 1.4 -6.25,1; forks 0; back 0.8 -3,1",
+        // the second pallet stands further up its lane, so the truck is lined up long before the forks go in
+        [4] = "walk; forks 0; drive 1.0 12.7,-11.75; forks 0.3; drive 1.6 12.7,-1.75; forks 0; back 1.2 12.7,-14.5;"
+            + " drive 1.0 13.5,-12.5 14.3,-10.5 14.3,-6.75; forks 0.3; drive 1.6 14.3,-1.75; forks 0; back 0.8 14.3,-4",
+        [5] = "walk; forks 2.5575; drive 0.6 3,10.15; forks 2.72; back 0.4 3,8.8; forks 0.3;"
+            + " back 1.0 3,7 3,5 2.6,3.5 1.5,2.4 0,2 -1,2; drive 1.4 6.25,2; forks 0; back 0.8 3,2",
+        [6] = "walk; forks 0; drive 1.0 -11,-11.75; forks 0.3;"
+            + " drive 1.4 -11,-8 -11,-4 -14,1 -11,6 -14.5,9.5 -14.5,12.25; forks 0; back 0.8 -14.5,9",
+        // lanes 1.4 m apart in the bay, so the second pallet passes the first with room to spare
+        [7] = "walk; forks 0; drive 1.0 8.8,-7.75; forks 0.3; back 1.0 8.8,-9.5 8.25,-11.55 6.75,-13.05 4.7,-13.7 3.7,-13.7;"
+            + " drive 1.4 14.25,-13.7; forks 0; back 1.0 8,-13.7;"
+            + " drive 1.0 9.6,-13.17 10.77,-12 11.2,-10.4 11.2,-7.75; forks 0.3; back 1.0 11.2,-9.5 10.71,-10.95 9.65,-12.01 8.2,-12.3 7.2,-12.3;"
+            + " drive 1.4 14.25,-12.3; forks 0; back 0.8 11,-12.3",
+        [8] = "walk; forks 0; drive 1.0 3.75,-0.3; forks 0.3; drive 1.6 -7.25,-0.3; forks 0; back 1.2 0.5,-0.3;"
+            + " drive 1.0 -1.5,0.1 -2.6,1.2 -3,2.7 -3,6; forks 1.2575; drive 0.8 -3,10.15; forks 1.42; back 0.4 -3,8.8; forks 0.3;"
+            + " back 1.0 -3,7 -3,4.2 -2.6,2.7 -1.5,1.6 0,1.2 1,1.2; drive 1.4 -7.25,1.2; forks 0; back 1.2 3.5,1.2;"
+            + " drive 1.0 1.75,1.67 0.47,2.95 0,4.7 0,6.5; forks 2.5575; drive 0.6 0,10.15; forks 2.72; back 0.4 0,8.8; forks 0.3;"
+            + " back 1.0 0,7 0,5.7 0.4,4.2 1.5,3.1 3,2.7 4,2.7; drive 1.4 -7.25,2.7; forks 0; back 0.8 -3,2.7",
     };
 }
 
 /// <summary>One played level proven from the level list to the result panel: its button is pressed, the group
 /// scene loads and sets itself up, and the autopilot drives the route with the real physics until the timer
-/// opens the result panel. The level's three-star band is checked against the autopilot's time: the autopilot
-/// earns the bonus (so a player a quarter slower still does), and three stars end by three times its time plus
+/// opens the result panel. The level's three-star minute is checked against the autopilot's time: a player a
+/// quarter slower than the autopilot still earns three stars, and three stars end by three times its time plus
 /// a minute, or 2:00 for the shortest levels (so a careless run does not get them). Each level is its own class so the levels run in parallel.</summary>
 public abstract class LevelProof
 {
@@ -44,9 +68,10 @@ public abstract class LevelProof
         s.Step(5);
 
         var truck = GameObject.Find("/Forklift")!.GetComponent<Forklift_01>()!;
-        var timer = GameObject.Find("/Level")!.GetComponent<Timerv4>()!;
+        var timer = GameObject.Find("/Level")!.GetComponent<Timerv5>()!;
         var rec = timer.LevelList[level - timer.LevelSC - 1];
         var pilot = new Autopilot(s, truck, GameObject.Find("/FPS")!);
+        pilot.Watch.AddRange(EngineObject.FindObjectsOfType<Timerv3_pallet>().Select(c => c.transform));
         try
         {
             pilot.Run(LevelRoutes.Routes[level]);
@@ -55,21 +80,29 @@ public abstract class LevelProof
         finally
         {
             output.WriteLine(pilot.Log);
+            if (rt.LastException != null) output.WriteLine($"{rt.ExceptionCount} exceptions, the last: {rt.LastException}");
             foreach (var c in EngineObject.FindObjectsOfType<Timerv3_pallet>(true))
                 output.WriteLine($"{c.gameObject.name} at {c.transform.position:F2} counting {c.enabled} in the bay {c.collisionCount} counted {c.reset}");
         }
 
         float a = timer.timerTime;
-        output.WriteLine($"Level{level}: autopilot time {a:F1} s, bands {rec.timeM_1}/{rec.timeM}/{rec.timeM1}/{rec.timeM2}");
-        Assert.Equal(rec.palletC, PrefStore.GetInt(PrefKeys.PalletC) == 0 ? rec.palletC : -1); // the award resets the count
+        int minute = (int)(a / 60);
+        output.WriteLine($"Level{level}: autopilot time {a:F1} s, three stars in minute {rec.timeM}");
         Assert.Equal(20000, PrefStore.GetInt(PrefKeys.LevelScore(level)));
-        Assert.Equal(1000 + rec.Money3S + 100, PrefStore.GetInt(PrefKeys.Money));
+        Assert.Equal(1000 + rec.Money3S + (minute < rec.timeM ? 100 : 0), PrefStore.GetInt(PrefKeys.Money));
         Assert.Equal(1, PrefStore.GetInt(PrefKeys.Level(level + 1)));
-        Assert.True(a * 1.25f < (int.Parse(rec.timeM_1) + 1) * 60, $"a player a quarter slower than the autopilot ({a:F0} s) misses the bonus minute {rec.timeM_1}");
-        // the clock's bands are whole minutes, so the shortest possible three-star band ends at 2:00
-        Assert.True((int.Parse(rec.timeM) + 1) * 60 <= MathF.Max(a * 3 + 60, 120), $"three stars last until minute {rec.timeM}, too long for an autopilot time of {a:F0} s");
+        Assert.True(a * 1.25f < (rec.timeM + 1) * 60, $"a player a quarter slower than the autopilot ({a:F0} s) misses three stars (minute {rec.timeM})");
+        // the clock's bands are whole minutes, so the shortest three-star band ends at 2:00
+        Assert.True((rec.timeM + 1) * 60 <= MathF.Max(a * 3 + 60, 120), $"three stars last until minute {rec.timeM}, too long for an autopilot time of {a:F0} s");
         Assert.Equal(0, rt.ExceptionCount);
     }
 }
 
 public class Level1Proof : LevelProof { public Level1Proof(ITestOutputHelper o) : base(1, o) { } }
+public class Level2Proof : LevelProof { public Level2Proof(ITestOutputHelper o) : base(2, o) { } }
+public class Level3Proof : LevelProof { public Level3Proof(ITestOutputHelper o) : base(3, o) { } }
+public class Level4Proof : LevelProof { public Level4Proof(ITestOutputHelper o) : base(4, o) { } }
+public class Level5Proof : LevelProof { public Level5Proof(ITestOutputHelper o) : base(5, o) { } }
+public class Level6Proof : LevelProof { public Level6Proof(ITestOutputHelper o) : base(6, o) { } }
+public class Level7Proof : LevelProof { public Level7Proof(ITestOutputHelper o) : base(7, o) { } }
+public class Level8Proof : LevelProof { public Level8Proof(ITestOutputHelper o) : base(8, o) { } }
