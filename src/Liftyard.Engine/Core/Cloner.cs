@@ -14,7 +14,7 @@ internal static class Cloner
         {
             if (pair.Key is Component src && pair.Value is Component dst && src is not Transform)
                 foreach (var m in Members.Of(src.GetType()))
-                    m.Set(dst, CopyValue(m.Get(src), m.Type, map));
+                    m.Set(dst, CopyValue(m.Get(src), map));
         }
         copy.name = original.name + "(Clone)";
 
@@ -68,7 +68,7 @@ internal static class Cloner
         return dst;
     }
 
-    static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
+    static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
         {
@@ -79,14 +79,14 @@ internal static class Cloner
                 {
                     var et = arr.GetType().GetElementType()!;
                     var na = Array.CreateInstance(et, arr.Length);
-                    for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), et, map), i);
+                    for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map), i);
                     return na;
                 }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
                     var et = value.GetType().GetGenericArguments()[0];
                     var nl = (IList)Activator.CreateInstance(value.GetType())!;
-                    foreach (var item in list) nl.Add(CopyValue(item, et, map));
+                    foreach (var item in list) nl.Add(CopyValue(item, map));
                     return nl;
                 }
         }
@@ -95,7 +95,7 @@ internal static class Cloner
         if (Members.IsRecordType(t))
         {
             var nr = Activator.CreateInstance(t, nonPublic: true)!;
-            foreach (var m in Members.Of(t)) m.Set(nr, CopyValue(m.Get(value), m.Type, map));
+            foreach (var m in Members.Of(t)) m.Set(nr, CopyValue(m.Get(value), map));
             return nr;
         }
         return value;

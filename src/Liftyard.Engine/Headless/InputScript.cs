@@ -49,7 +49,7 @@ public sealed class InputScript
 
     public static InputScript Load(string path)
     {
-        if (!Scenes.TextFiles.TryRead(path, path, MaxBytes, out var text, out var problem))
+        if (!Scenes.TextFiles.TryRead(path, MaxBytes, out var text, out var problem))
             throw new InputScriptException(path, 0, $"cannot read the input file: {problem}");
         return Parse(text!, path);
     }

@@ -12,7 +12,6 @@ public sealed partial class PhysicsWorld
     // ---------------- the step ----------------
     public void FixedStep(float dt)
     {
-        lastDt = dt;
         Flush();
         PrepareBodies(dt);
         PrepareScenery(dt);

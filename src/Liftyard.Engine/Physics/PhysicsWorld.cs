@@ -21,7 +21,6 @@ public sealed partial class PhysicsWorld : IEngineSystem
     readonly HashSet<(Collider, Collider)> ignoredColliderPairs = new();
     bool structureDirty;
     int nextColliderId = 1;
-    float lastDt = 0.02f;
 
     public bool QueriesHitTriggers { get; set; } = true;
     /// <summary>The world's gravity; a change wakes every body, since a resting body would not notice it.</summary>

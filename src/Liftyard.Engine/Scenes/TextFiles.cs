@@ -11,10 +11,10 @@ public static class TextFiles
 
     /// <summary>The file's text; throws <see cref="SceneLoadException"/> naming <paramref name="display"/>.</summary>
     public static string Read(string path, string display, int maxBytes = MaxBytes)
-        => TryRead(path, display, maxBytes, out var text, out var problem) ? text! : throw new SceneLoadException(display, 0, problem!);
+        => TryRead(path, maxBytes, out var text, out var problem) ? text! : throw new SceneLoadException(display, 0, problem!);
 
     /// <summary>Like <see cref="Read"/>; false with the problem when the file is missing, a folder, too big or unreadable.</summary>
-    public static bool TryRead(string path, string display, int maxBytes, out string? text, out string? problem)
+    public static bool TryRead(string path, int maxBytes, out string? text, out string? problem)
     {
         text = null; problem = null;
         if (string.IsNullOrEmpty(path)) { problem = "no file named"; return false; }
