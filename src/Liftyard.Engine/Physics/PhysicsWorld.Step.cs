@@ -38,6 +38,8 @@ public sealed partial class PhysicsWorld
             {
                 var rot = t.rotation;
                 Vector3 pos = t.position;
+                // a body driven by its transform alone needs no pose written back (rounding would move it anyway)
+                b.TargetFromTransform = rb.movePositionTarget == null && rb.moveRotationTarget == null;
                 if (rb.movePositionTarget is { } mp) { pos = mp; rb.movePositionTarget = null; }
                 if (rb.moveRotationTarget is { } mr) { rot = mr; rb.moveRotationTarget = null; }
                 var targetCom = pos + rot.Rotate(b.Com);
@@ -161,11 +163,18 @@ public sealed partial class PhysicsWorld
             {
                 if (b.HasTarget)
                 {
-                    j.Position = b.TargetPos; j.Orientation = b.TargetRot;
-                    var pos = b.TargetPos - b.TargetRot.Rotate(b.Com);
-                    if (t.position != pos || t.rotation != b.TargetRot) t.SetPositionAndRotation(pos, b.TargetRot);
+                    // each set refits every shape of the body in the broad phase: only when the solver left it elsewhere
+                    if ((Vector3)j.Position != b.TargetPos) j.Position = b.TargetPos;
+                    if ((Quaternion)j.Orientation != b.TargetRot) j.Orientation = b.TargetRot;
+                    if (!b.TargetFromTransform)
+                    {
+                        var pos = b.TargetPos - b.TargetRot.Rotate(b.Com);
+                        if (t.position != pos || t.rotation != b.TargetRot) t.SetPositionAndRotation(pos, b.TargetRot);
+                    }
                     b.HasTarget = false;
                 }
+                // a body that did not move leaves its parts' versions as the step's start found them
+                if (t.version == b.SyncedVersion) continue;
                 b.SyncedVersion = t.version;
                 SettleChildren(b);
                 continue;

@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         public Vector3 InertiaDiag = Vector3.One;
         public bool Kinematic;
         public bool Moving;               // scenery moved by code, simulated as kinematic
-        public Vector3 TargetPos; public Quaternion TargetRot = Quaternion.Identity; public bool HasTarget;
+        public Vector3 TargetPos; public Quaternion TargetRot = Quaternion.Identity; public bool HasTarget, TargetFromTransform;
         public Vector3 LoadForce, LoadTorque; // what moving parts carry, summed over a step's sub-steps
         public Vector3 HeldForce, HeldTorque; // the weight of the loads on the parts: what the parent feels
         // per load on the parts: the impulse holding it up this step, and the share of its weight passed on
