@@ -21,7 +21,7 @@ public static class SceneYaml
         var stream = new YamlStream();
         try
         {
-            Prescan(text, file);
+            if (MayBeHostile(text)) Prescan(text, file);
             using var reader = new StringReader(text);
             stream.Load(reader);
         }
@@ -32,12 +32,38 @@ public static class SceneYaml
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or InsufficientExecutionStackException or FormatException or OverflowException)
         {
+            // the reader gave up without a place: the event scan finds the line it stopped at
+            Prescan(text, file);
             throw new SceneLoadException(file, 0, "malformed YAML: " + e.Message);
         }
         if (stream.Documents.Count == 0) return new YamlMappingNode();
         if (stream.Documents.Count > 1)
             throw new SceneLoadException(file, Line(stream.Documents[1].RootNode), "a file holds one document; remove the second '---'");
         return stream.Documents[0].RootNode;
+    }
+
+    /// <summary>A quick look over the characters: with no alias or anchor sign and a nesting that stays well below
+    /// the limit (counting indentation, list dashes, keys and brackets, which can only overestimate it), the full
+    /// scan cannot find anything and is skipped.</summary>
+    static bool MayBeHostile(string text)
+    {
+        int brackets = 0, line = 0;
+        bool atIndent = true;
+        foreach (char c in text)
+        {
+            switch (c)
+            {
+                case '&' or '*': return true;
+                case '\n': line = 0; atIndent = true; continue;
+                case '[' or '{': brackets++; line++; break;
+                case ']' or '}': if (brackets > 0) brackets--; break;
+                case ' ': if (atIndent) line++; continue;
+                case '-' or ':' or '?': line++; break;
+            }
+            atIndent = false;
+            if (line + brackets > MaxDepth / 2) return true;
+        }
+        return false;
     }
 
     /// <summary>Walks the file's events without building anything: too deep a nesting, an alias to a node that
