@@ -14,6 +14,9 @@ public sealed class Tutorial : Component
     public GameObject? TutorialM1, TutorialM2, TutorialM3, TutorialM4, TutorialM41, TutorialM42;
     public int nr;
     public int collisionCount, collisionCount1, collisionCount2, collisionCount3;
+    /// <summary>The panel that closes the course with a chime and the ways on.</summary>
+    public TaskComplete? complete;
+    public string completeTitle = "Driving lesson complete";
 
     public const int Reached = 2;
     /// <summary>The last step: the course is done.</summary>
@@ -48,7 +51,18 @@ public sealed class Tutorial : Component
         if (nr == 3 && ReachedCheckpoint(1)) { Hide(Final4); Show(Final2); nr = 4; }
         if (nr == 4 && ReachedCheckpoint(2)) { Hide(Final2); Show(Final5); nr = 5; }
         if (nr == 5 && ReachedCheckpoint(3)) { Hide(Final5); Hide(TutorialM2); Show(TutorialM4); Show(TutorialM41); Show(TutorialM42); nr = 6; }
-        if (nr == 6 && ReachedCheckpoint(4)) { Hide(Final5); Hide(TutorialM2); Show(TutorialM4); Show(TutorialM42); Hide(TutorialM41); nr = 7; }
+        if (nr == 6 && ReachedCheckpoint(4))
+        {
+            Hide(Final5); Hide(TutorialM2); Show(TutorialM4); Show(TutorialM42); Hide(TutorialM41); nr = 7;
+            complete?.Show(completeTitle, CourseTime(Time.timeSinceLevelLoad));
+        }
+    }
+
+    /// <summary>"Time: 2:05", for the finish panel.</summary>
+    public static string CourseTime(float seconds)
+    {
+        int s = (int)MathF.Max(0f, seconds);
+        return $"Time: {s / 60}:{s % 60:00}";
     }
 
     static void Show(GameObject? g) => g?.SetActive(true);
@@ -88,6 +102,10 @@ public sealed class Tutorial1 : Component, ITriggerContacts
     public int collisionCount, collisionCount1;
     public GameObject? FPS;
     public GameObject? Tutorial_1;
+    /// <summary>The panel that closes the lesson with a chime and the ways on.</summary>
+    public TaskComplete? complete;
+    public string completeTitle = "Walking lesson complete";
+    bool shownComplete;
 
     public static readonly Color Done = new(0f, 1f, 0f, 1f);
     /// <summary>Where the first volume moves once reached, so it cannot be reached again on the way.</summary>
@@ -123,6 +141,7 @@ public sealed class Tutorial1 : Component, ITriggerContacts
             Final2?.SetActive(false);
             Final?.SetActive(false);
             ScriptPlayer?.Stop();
+            if (!shownComplete) { shownComplete = true; complete?.Show(completeTitle, Tutorial.CourseTime(Time.timeSinceLevelLoad)); }
         }
     }
 
@@ -142,6 +161,9 @@ public sealed class Tutorial_UI : Component
     public void Next() => nr++;
     public void Back() => nr--;
     public void Skip() => nr = 0;
+    /// <summary>Opens the first page the first time it is called in a scene (the cab's enter button calls it).</summary>
+    public void Open() { if (opened) return; opened = true; nr = 1; }
+    bool opened;
 
     protected override void Update()
     {
