@@ -1,0 +1,88 @@
+using System.Numerics;
+using Liftyard.Engine;
+using Liftyard.Engine.Scenes;
+using Liftyard.Game;
+
+namespace Liftyard.Desktop.Tests;
+
+/// <summary>Every panel of the main menu drawn by the real window over its warehouse, kept as pictures in
+/// /work/tools/shots (or $LIFTYARD_SHOTS) for a person to look at. $LIFTYARD_MENU_SIZE (e.g. 1920x1080) draws
+/// them at another window size.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class MenuScreenshotTests
+{
+    readonly WindowThread window;
+    public MenuScreenshotTests(WindowThread window) => this.window = window;
+
+    static readonly string ShotDir = Environment.GetEnvironmentVariable("LIFTYARD_SHOTS") ?? "/work/tools/shots";
+
+    /// <summary>Each panel and the menu's own handlers that open it from the main menu.</summary>
+    static readonly (string panel, string[] steps)[] Panels =
+    {
+        ("MenuDefault", new string[0]),
+        ("Settings", new[] { "Options" }),
+        ("GraphicsSettings", new[] { "Options", "Graphics" }),
+        ("SoundSettings", new[] { "Options", "Sound" }),
+        ("GameplaySettings", new[] { "Options", "Gameplay" }),
+        ("ControlsSettings", new[] { "Options", "Gameplay", "Controls" }),
+        ("ControlsSettings1", new[] { "Options", "Gameplay", "Controls1" }),
+        ("Reset", new[] { "Options", "ResetAll" }),
+        ("SelectgameSingleplayer", new[] { "Single" }),
+        ("LevelsSingleplayer", new[] { "Single", "=singleplayer" }),
+        ("FreeroomSingleplayer1", new[] { "Freeroom", "~Freeroom1" }),
+        ("SelectgameTutorial", new[] { "Tutorial" }),
+        ("SelectgameCoop", new[] { "Coop" }),
+        ("News", new[] { "News" }),
+        ("Reward", new[] { "Reward" }),
+        ("Social", new[] { "Social" }),
+        ("GraphicsSettings1", new[] { "!first" }),
+    };
+
+    static (int r, int g, int b) Px(Texture2D t, int x, int y)
+    {
+        var d = t.GetRawTextureData();
+        int i = (y * t.width + x) * 3;
+        return (d[i], d[i + 1], d[i + 2]);
+    }
+
+    [DisplayFact]
+    public void Every_main_menu_panel_draws_its_texts_over_the_lit_warehouse() => window.Run(() =>
+    {
+        int w = 1280, h = 720;
+        if (Environment.GetEnvironmentVariable("LIFTYARD_MENU_SIZE") is { } size && size.Split('x') is [var sw, var sh]) { w = int.Parse(sw); h = int.Parse(sh); }
+        var store = new MemoryPrefStore();
+        store.SetInt(PrefKeys.TestG, 1);
+        store.SetInt(PrefKeys.TutorialTest, 1);
+        store.SetInt(PrefKeys.Money, 12500);
+        using var host = DesktopHost.Open(new WindowOptions { Width = w, Height = h, Audio = false, Resizable = false },
+                                          new EngineOptions { SceneSource = new AssetSceneSource(), Prefs = store })
+                         ?? throw new InvalidOperationException("the window did not open");
+        var rt = host.Engine;
+        Assert.Null(rt.LoadSceneNow("MainMenu"));
+        for (int i = 0; i < 4; i++) host.Step();
+        var menu = GameObject.Find("/Menu")!.GetComponent<MenuController>()!;
+        Directory.CreateDirectory(ShotDir);
+        foreach (var (panel, steps) in Panels)
+        {
+            menu.GoBackToMainMenu();
+            MenuUi.Hide(menu.Background, menu.GraphicsSettings1, menu.ControlsSettings, menu.ControlsSettings1);
+            foreach (var step in steps)
+            {
+                if (step.StartsWith('=')) menu.TypegameDialog(step[1..]);
+                else if (step.StartsWith('~')) menu.FreeroomSelect(step[1..]);
+                else if (step == "!first") { MenuUi.Hide(menu.MenuDefault); MenuUi.Show(menu.GraphicsSettings1); }
+                else menu.MouseClick(step);
+            }
+            for (int i = 0; i < 8; i++) host.Step();
+            var shot = host.CaptureNextFrame();
+            File.WriteAllBytes(Path.Combine(ShotDir, $"menu-{panel}{(w == 1280 ? "" : "-" + w)}.png"), shot.EncodeToPNG());
+            var r = Runtime.Current.FindByPath("/Canvas/" + panel)!.GetComponent<RectTransform>()!.ScreenRect();
+            int light = 0;
+            for (int y = (int)r.y + 4; y < (int)r.yMax - 4; y += 2)
+                for (int x = (int)r.x + 4; x < (int)r.xMax - 4; x += 2)
+                    if (Px(shot, x, y) is var (pr, pg, pb) && pr > 200 && pg > 200 && pb > 200) light++;
+            Assert.True(light > 60, $"{panel} drew {light} text pixels");
+        }
+        Assert.Equal(0, rt.ExceptionCount);
+    });
+}
