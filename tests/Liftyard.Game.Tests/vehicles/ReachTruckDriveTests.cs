@@ -4,7 +4,7 @@ namespace Liftyard.Game.Tests;
 
 /// <summary>The reach truck's whole job in the vehicle yard: walk in, start up, reach out under the floor pallet,
 /// lift it and draw it in, carry it to the high rack, raise it past 5 m, reach it onto the top shelf, lower,
-/// back away and get out.</summary>
+/// draw the forks out, back away and get out.</summary>
 public class ReachTruckDriveTests
 {
     [Fact]
@@ -35,7 +35,9 @@ public class ReachTruckDriveTests
         d.rt.Registry.Force("RotateU", true);
         d.s.Step(30);
         Assert.Equal(1, PrefStore.GetInt("Fork1"));
-        Assert.Same(f.furca.Find("U/Forks"), d.P.parent);
+        var union = f.furca.Find("U/Forks")!.GetComponent<Fork_Pallet_union>()!;
+        var det = d.pallet.GetComponent<Pallet_detection>()!;
+        Assert.True(d.P.parent == union.transform, $"not coupled: union touching {union.contercollider} pallets {union.contercollider1} detection {union.detection}, pallet sees a fork {det.contercollider}\n{d.Trace}");
         d.s.RunUntil(() => reach() < 1.45f, 900, "the carriage drawing in");
         d.rt.Registry.Force("RotateU", null);
         d.s.Step(3);
@@ -60,6 +62,10 @@ public class ReachTruckDriveTests
         float deck = 5.2f;
         d.Hold("Down", () => bladeBottom() < deck + 0.02f, 600, "the forks coming free under the pallet");
         d.Note("set down");
+        // the blades are clear of the deck now, so drawing the reach in slides them out and leaves the pallet
+        d.Hold("RotateU", () => reach() < 1.45f, 900, "the carriage drawing in under the shelf");
+        Assert.Null(d.P.parent);
+        d.Note("drawn out");
         d.DriveTo(d.T.position.Z - 1.6f, 0.4f);
         d.Note("backed off");
 
