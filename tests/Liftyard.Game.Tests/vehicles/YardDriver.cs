@@ -13,10 +13,11 @@ internal sealed class YardDriver : IDisposable
     public readonly CabTruck truck;
     public readonly GameObject worker, pallet;
     readonly List<string> trace = new();
-    /// <summary>The lane's x; the truck keeps to it heading north (+z).</summary>
+    /// <summary>The lane's x; the truck keeps to it driving north or south, facing the way it was parked.</summary>
     public float laneX;
-    /// <summary>-1 for a truck whose steered wheel turns the other way for the same input.</summary>
-    public float steerSign = 1f;
+    readonly float parkedYaw, facing;
+    /// <summary>How hard the driver steers back to the lane (lower for a truck that turns sharply).</summary>
+    public float steerGain = 1f;
 
     public YardDriver(string truckPath, string palletPath)
     {
@@ -27,6 +28,8 @@ internal sealed class YardDriver : IDisposable
         worker = rt.FindByPath("/FPS")!;
         pallet = rt.FindByPath(palletPath)!;
         laneX = truck.transform.position.X;
+        parkedYaw = HeadingOf(truck.transform);
+        facing = MathF.Sign(truck.transform.forward.Z);
     }
 
     public void Dispose() => s.Dispose();
@@ -34,7 +37,10 @@ internal sealed class YardDriver : IDisposable
     public Transform T => truck.transform;
     public Transform P => pallet.transform;
     public float Forward => Vector3.Dot(truck.rb!.velocity, T.forward);
-    public float Yaw => Mathf.DeltaAngle(0f, T.eulerAngles.Y);
+    /// <summary>Heading against the parked one, degrees, positive turned right (from the forward vector, which stays
+    /// clear of the Euler angles' flips near 180).</summary>
+    public float Yaw => Mathf.DeltaAngle(parkedYaw, HeadingOf(T));
+    static float HeadingOf(Transform t) => MathF.Atan2(t.forward.X, t.forward.Z) * Mathf.Rad2Deg;
     public string Trace => string.Join("\n", trace);
 
     public void Note(string what) => trace.Add($"{s.FramesRun,5} {what}: truck {T.position:F2} yaw {Yaw:F1} pallet {P.position:F2} up {Vec.Angle(P.up, Vector3.UnitY):F1}");
@@ -63,21 +69,28 @@ internal sealed class YardDriver : IDisposable
         Note("engine running");
     }
 
-    /// <summary>Drives along the lane until the truck's origin reaches <paramref name="z"/>, then stops on the brakes.</summary>
+    /// <summary>Drives along the lane until the truck's origin reaches <paramref name="z"/> (forwards or backwards,
+    /// whichever way that is), then stops on the brakes.</summary>
     public void DriveTo(float z, float speed, int maxFrames = 4000)
     {
-        float dir = MathF.Sign(z - T.position.Z);
+        float drift = 0f;
+        float dir = MathF.Sign(z - T.position.Z) * facing;   // +1 forwards along the truck, -1 backing
         for (int i = 0; i < maxFrames; i++)
         {
-            float remaining = (z - T.position.Z) * dir;
+            float remaining = (z - T.position.Z) * dir * facing;
             if (remaining <= 0.01f) break;
             float want = MathF.Min(speed, 0.25f + remaining * 1.0f) * dir;
             float throttle = Math.Clamp((want - Forward) * 0.9f, -0.7f, 0.7f);
             rt.Registry.ForceAxis("Vertical", throttle);
-            // keep to the lane: steer against the sideways offset and the heading
-            float steer = -(0.9f * (T.position.X - laneX) + 0.04f * Yaw) * dir * steerSign;
+            // keep to the lane: head back towards it against the sideways offset (to the truck's right, with a
+            // slow correction for a truck that crabs a little on its tyres), damped by the heading; backing up,
+            // the same wheel angle turns the truck the other way
+            float offset = (T.position.X - laneX) * facing;
+            drift += offset * Time.deltaTime;
+            float steer = -(0.9f * offset + 0.3f * drift + 0.04f * Yaw * dir) * steerGain;
             rt.Registry.ForceAxis("Horizontal", Math.Clamp(steer, -0.6f, 0.6f));
             s.Step();
+            if (i % 120 == 119) Note($"  driving, steer {steer:F2}");
         }
         Stop();
     }
