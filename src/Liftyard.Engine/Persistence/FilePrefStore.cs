@@ -29,7 +29,9 @@ public sealed class FilePrefStoreOptions
 /// file, synced, then renamed over the old one), <c>prefs.N.log</c> (records after it, numbered writes), and
 /// <c>lock</c>. Replay applies records in sequence order and never applies a write whose predecessor is
 /// missing, so what survives damage is always a prefix of the writes. A log is retired only after a snapshot
-/// covering it is on disk.
+/// covering it is on disk. The snapshot and <c>prefs.id</c> hold the store's identity, which seals the checksums
+/// of its logs: a log copied in from another store's folder reads as not ours, even when its numbers follow on.
+/// Logs written before seals existed are read as they always were.
 /// </remarks>
 public sealed class FilePrefStore : IKeyValueStore, IDisposable
 {
@@ -37,6 +39,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
     const string SnapshotName = "prefs.snapshot";
     const string LockName = "lock";
     const string DamagedCopyName = "last-damaged.bin";
+    const string IdName = "prefs.id";
 
     readonly object gate = new();
     readonly object compactGate = new();
@@ -55,8 +58,11 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
     // The current log cannot take more records (damaged, or the disk refused one): writes stay in memory
     // until a compaction has put everything into a new snapshot and log.
     bool faulted;
-    // Records written while a compaction runs; they go into the new log as well.
-    List<byte[]>? captured;
+    // Records written while a compaction runs; they go into the new log as well (sealed for it).
+    List<(RecordOp op, ulong seq, string? key, PrefValue value)>? captured;
+    // The store's identity, and the seal of the log being appended to (0 for a log from before seals).
+    ulong storeId;
+    uint logSeal;
     byte[] buf = new byte[256];
     bool compactWanted;
     bool writeFailureLogged;
@@ -168,8 +174,8 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
     void Persist(RecordOp op, string? key, in PrefValue value)
     {
         if (IsReadOnly) return;
-        int n = StoreFormat.Encode(ref buf, 0, op, seq, key, value);
-        captured?.Add(buf.AsSpan(0, n).ToArray());
+        int n = StoreFormat.Encode(ref buf, 0, op, seq, key, value, seal: logSeal);
+        captured?.Add((op, seq, key, value));
         if (faulted || logHandle == null) return;
         try
         {
@@ -230,6 +236,8 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
             return;
         }
         TryDelete(Path.Combine(Folder, SnapshotName + ".tmp"));
+        SettleIdentity();
+        logSeal = lastLogSealed ? StoreFormat.SealOf(storeId) : 0;
         logIndex = lastIndex;
         if (damaged || lastIndex == 0 || lastLogLength < StoreFormat.HeaderLength)
         {
@@ -298,6 +306,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
     {
         var state = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
         bool damaged = false;
+        ulong snapshotId = 0;
         ulong applied = 0;
         // With the snapshot's own sequence number lost, the first log record is taken as it comes.
         bool sequenceKnown = true;
@@ -322,6 +331,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
             {
                 var r = recs[i];
                 if (r.Op is RecordOp.SetInt or RecordOp.SetFloat or RecordOp.SetString) { state[r.Key] = r.Value; sets++; continue; }
+                if (r.Op == RecordOp.StoreId && i == 1) { snapshotId = r.Id; continue; }
                 if (r.Op == RecordOp.SnapshotEnd && r.Seq == applied && r.Count == sets && i == recs.Count - 1 && problem == null) { complete = true; break; }
                 problem ??= "it holds a record out of place";
                 break;
@@ -334,6 +344,10 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
             }
         }
 
+        // the identity that seals the logs: the snapshot's, else the one kept beside it
+        storeId = snapshotId != 0 ? snapshotId : ReadIdFile();
+        uint seal = StoreFormat.SealOf(storeId);
+        lastLogSealed = false;
         var logs = ListLogs();
         logCount = logs.Count;
         lastIndex = logs.Count > 0 ? logs[^1].index : 0;
@@ -342,7 +356,8 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         foreach (var (index, path) in logs)
         {
             var bytes = ReadStoreFile(path);
-            var recs = StoreFormat.Decode(bytes, StoreFormat.LogKind, out int goodEnd, out var problem);
+            var recs = StoreFormat.Decode(bytes, StoreFormat.LogKind, out int goodEnd, out var problem, seal);
+            lastLogSealed = StoreFormat.IsSealed(bytes);
             int kept = 0;
             foreach (var r in recs)
             {
@@ -373,6 +388,34 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         foreach (var (k, v) in state) values[k] = v;
         seq = applied;
         return damaged;
+    }
+
+    bool lastLogSealed;
+
+    ulong ReadIdFile()
+    {
+        try
+        {
+            var path = Path.Combine(Folder, IdName);
+            if (!File.Exists(path) || new FileInfo(path).Length > 64) return 0;
+            return ulong.TryParse(File.ReadAllText(path).Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var id) ? id : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>Gives the store its identity when it has none (a new store, or one from before seals), and keeps
+    /// the file beside the snapshot in step with it.</summary>
+    void SettleIdentity()
+    {
+        if (storeId == 0) storeId = (ulong)Random.Shared.NextInt64(1, long.MaxValue);
+        if (ReadIdFile() == storeId) return;
+        try
+        {
+            var tmp = Path.Combine(Folder, IdName + ".tmp");
+            File.WriteAllText(tmp, storeId.ToString("x16", CultureInfo.InvariantCulture));
+            File.Move(tmp, Path.Combine(Folder, IdName), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Largest store file read; the game's own are a few kilobytes. A bigger one (or a device that never
@@ -473,7 +516,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         {
             copy = new Dictionary<string, PrefValue>(values, StringComparer.Ordinal);
             at = seq;
-            captured = new List<byte[]>();
+            captured = new();
             compactWanted = false;
             // a log number at the top of its range starts again from 1: the fold leaves no other log behind
             freshIndex = logIndex >= MaxLogIndex ? 1 : logIndex + 1;
@@ -487,11 +530,15 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
             lock (gate)
             {
                 long len = StoreFormat.HeaderLength;
-                foreach (var rec in captured!)
+                uint freshSeal = StoreFormat.SealOf(storeId);
+                var one = new byte[256];
+                foreach (var (op, rseq, key, value) in captured!)
                 {
-                    RandomAccess.Write(fresh, rec, len);
-                    len += rec.Length;
+                    int n = StoreFormat.Encode(ref one, 0, op, rseq, key, value, seal: freshSeal);
+                    RandomAccess.Write(fresh, one.AsSpan(0, n), len);
+                    len += n;
                 }
+                logSeal = freshSeal;
                 old = logHandle;
                 logHandle = fresh;
                 fresh = null;
@@ -532,6 +579,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         StoreFormat.Header(StoreFormat.SnapshotKind).CopyTo(bytes, 0);
         int n = StoreFormat.HeaderLength;
         n = StoreFormat.Encode(ref bytes, n, RecordOp.SnapshotBegin, at, null, default, (uint)state.Count);
+        n = StoreFormat.Encode(ref bytes, n, RecordOp.StoreId, at, null, default, id: storeId);
         foreach (var (k, v) in state)
         {
             var op = v.Kind switch { PrefKind.Int => RecordOp.SetInt, PrefKind.Float => RecordOp.SetFloat, _ => RecordOp.SetString };
@@ -556,7 +604,7 @@ public sealed class FilePrefStore : IKeyValueStore, IDisposable
         var h = File.OpenHandle(LogPath(index), FileMode.Create, FileAccess.Write, FileShare.Read);
         try
         {
-            RandomAccess.Write(h, StoreFormat.Header(StoreFormat.LogKind), 0);
+            RandomAccess.Write(h, StoreFormat.Header(StoreFormat.LogKind, sealedRecords: true), 0);
             Flush(h);
             SyncFolder(Folder);
             return h;

@@ -42,6 +42,8 @@ internal enum RecordOp : byte
     SnapshotBegin = 5,
     /// <summary>Closes a snapshot; without it the snapshot was cut short.</summary>
     SnapshotEnd = 6,
+    /// <summary>In a snapshot: the store's identity, which seals the records of its logs.</summary>
+    StoreId = 7,
 }
 
 internal struct StoreRecord
@@ -52,6 +54,8 @@ internal struct StoreRecord
     public PrefValue Value;
     /// <summary>Entry count carried by the snapshot markers.</summary>
     public uint Count;
+    /// <summary>The store's identity, carried by a store-id record.</summary>
+    public ulong Id;
 }
 
 /// <summary>
@@ -71,21 +75,29 @@ internal static class StoreFormat
     public const byte LogKind = (byte)'L';
     public const byte SnapshotKind = (byte)'S';
     const byte Version = 1;
+    /// <summary>A log whose record checksums are sealed with its store's identity, so a log copied in from
+    /// another store's folder reads as not ours instead of being replayed.</summary>
+    const byte SealedVersion = 2;
 
-    public static byte[] Header(byte kind)
+    public static byte[] Header(byte kind, bool sealedRecords = false)
     {
         var h = new byte[HeaderLength];
         Magic.CopyTo(h);
         h[6] = kind;
-        h[7] = Version;
+        h[7] = sealedRecords ? SealedVersion : Version;
         return h;
     }
 
     public static bool HeaderOk(ReadOnlySpan<byte> data, byte kind) =>
-        data.Length >= HeaderLength && data[..6].SequenceEqual(Magic) && data[6] == kind && data[7] == Version;
+        data.Length >= HeaderLength && data[..6].SequenceEqual(Magic) && data[6] == kind && data[7] is Version or SealedVersion;
+
+    public static bool IsSealed(ReadOnlySpan<byte> data) => data.Length >= HeaderLength && data[7] == SealedVersion;
+
+    /// <summary>The seal of a store's records (never 0, the seal of unsealed files).</summary>
+    public static uint SealOf(ulong storeId) => storeId == 0 ? 0 : ((uint)storeId ^ (uint)(storeId >> 32)) | 1u;
 
     /// <summary>Appends one encoded record to <paramref name="buf"/> (grown as needed) and returns the new length.</summary>
-    public static int Encode(ref byte[] buf, int at, RecordOp op, ulong seq, string? key, in PrefValue value, uint count = 0)
+    public static int Encode(ref byte[] buf, int at, RecordOp op, ulong seq, string? key, in PrefValue value, uint count = 0, uint seal = 0, ulong id = 0)
     {
         int keyLen = key?.Length ?? 0;
         int payload = 1 + 8;
@@ -100,6 +112,7 @@ internal static class StoreFormat
                 break;
             case RecordOp.SnapshotBegin:
             case RecordOp.SnapshotEnd: payload += 4; break;
+            case RecordOp.StoreId: payload += 8; break;
         }
         int need = at + FrameLength + payload;
         if (buf.Length < need) Array.Resize(ref buf, Math.Max(need, buf.Length * 2));
@@ -128,7 +141,11 @@ internal static class StoreFormat
         {
             BinaryPrimitives.WriteUInt32LittleEndian(p[o..], count);
         }
-        BinaryPrimitives.WriteUInt32LittleEndian(span[4..], Crc(span[..4], p));
+        else if (op == RecordOp.StoreId)
+        {
+            BinaryPrimitives.WriteUInt64LittleEndian(p[o..], id);
+        }
+        BinaryPrimitives.WriteUInt32LittleEndian(span[4..], Crc(span[..4], p) ^ seal);
         return need;
     }
 
@@ -136,7 +153,7 @@ internal static class StoreFormat
     /// Reads the records of one file until its end or the first damage. Returns the records read and the
     /// byte offset where good data ends; <paramref name="problem"/> says why reading stopped early, or is null.
     /// </summary>
-    public static List<StoreRecord> Decode(ReadOnlySpan<byte> data, byte kind, out int goodEnd, out string? problem)
+    public static List<StoreRecord> Decode(ReadOnlySpan<byte> data, byte kind, out int goodEnd, out string? problem, uint seal = 0)
     {
         var records = new List<StoreRecord>();
         problem = null;
@@ -145,6 +162,9 @@ internal static class StoreFormat
         if (!HeaderOk(data, kind)) { problem = data.Length < HeaderLength ? "its header is cut short" : "its header is not a store header"; return records; }
         int at = HeaderLength;
         goodEnd = at;
+        // an unsealed file is read as it always was; a sealed one only with its own store's seal
+        if (!IsSealed(data)) seal = 0;
+        else if (seal == 0) seal = 1; // the store's identity is lost: nothing sealed can be told apart from a stranger's
         while (at < data.Length)
         {
             if (data.Length - at < FrameLength) { problem = "its last record is cut short"; break; }
@@ -153,7 +173,13 @@ internal static class StoreFormat
             if (len < 9 || len > MaxPayload) { problem = "a record has an impossible length"; break; }
             if (data.Length - at - FrameLength < len) { problem = "its last record is cut short"; break; }
             var payload = data.Slice(at + FrameLength, (int)len);
-            if (Crc(data.Slice(at, 4), payload) != crc) { problem = "a record fails its checksum"; break; }
+            if ((Crc(data.Slice(at, 4), payload) ^ seal) != crc)
+            {
+                problem = records.Count == 0 && seal != 0 && Crc(data.Slice(at, 4), payload) != crc
+                    ? "its records are sealed for another store (a log copied from another game's folder), or its first record is damaged"
+                    : "a record fails its checksum";
+                break;
+            }
             if (!TryParse(payload, out var rec)) { problem = "a record has a bad layout"; break; }
             records.Add(rec);
             at += FrameLength + (int)len;
@@ -177,6 +203,10 @@ internal static class StoreFormat
                 if (rest.Length != 4) return false;
                 rec.Count = BinaryPrimitives.ReadUInt32LittleEndian(rest);
                 return true;
+            case RecordOp.StoreId:
+                if (rest.Length != 8) return false;
+                rec.Id = BinaryPrimitives.ReadUInt64LittleEndian(rest);
+                return rec.Id != 0;
             case RecordOp.SetInt:
             case RecordOp.SetFloat:
             case RecordOp.SetString:

@@ -55,6 +55,32 @@ public sealed class StoreHostileFileTests
     }
 
     [Fact]
+    public void Another_stores_log_with_matching_numbers_is_not_taken_for_ours()
+    {
+        using var mine = new TempDir();
+        using var theirs = new TempDir();
+        var open = new StoreOpener();
+        using (var s = open.Open(mine.Path)) { s.SetInt("Money", 100); s.SetInt("Level1", 2); }
+        using (var s = open.Open(theirs.Path))
+        {
+            s.SetInt("Money", 1); s.SetInt("Level1", 1); s.SetInt("Money", 999999); s.SetInt("Cars", 7);
+        }
+        // their log carries on from our sequence numbers: by numbers alone it would look like our next writes
+        var theirLog = Directory.GetFiles(theirs.StoreFolder, "prefs.*.log").Single();
+        var ourLog = Directory.GetFiles(mine.StoreFolder, "prefs.*.log").Single();
+        int next = int.Parse(Path.GetFileName(ourLog).Split('.')[1]) + 1;
+        File.Copy(theirLog, Path.Combine(mine.StoreFolder, $"prefs.{next}.log"));
+        var again = new StoreOpener();
+        using (var s = again.Open(mine.Path))
+        {
+            Assert.Equal(100, s.GetInt("Money"));
+            Assert.Equal(2, s.GetInt("Level1"));
+            Assert.False(s.HasKey("Cars"));
+        }
+        Assert.Contains(again.Lines, l => l.Contains("sealed for another store"));
+    }
+
+    [Fact]
     public void A_store_file_that_never_ends_is_not_read_and_not_overwritten()
     {
         if (!File.Exists("/dev/zero")) return;
