@@ -18,6 +18,8 @@ public sealed class WindowOptions
     public bool Resizable { get; init; } = true;
     public bool Hidden { get; init; }
     public bool Audio { get; init; } = true;
+    /// <summary>No frame-rate cap and no vertical sync, whatever the game or the settings ask (for measuring).</summary>
+    public bool Uncapped { get; init; }
     public string? DataDirectory { get; init; }
 }
 
@@ -31,6 +33,8 @@ public sealed class DesktopHost : IDisposable
     int appliedCap = int.MinValue;
     public Runtime Engine { get; }
     public bool HasAudio { get; private set; }
+
+    bool uncapped;
 
     DesktopHost(Runtime engine) => Engine = engine;
 
@@ -61,7 +65,7 @@ public sealed class DesktopHost : IDisposable
             Headless = false, LogFile = eo.LogFile, EchoLogToConsole = eo.EchoLogToConsole, Prefs = eo.Prefs,
             DataDirectory = options.DataDirectory ?? eo.DataDirectory, SceneSource = eo.SceneSource,
         });
-        var host = new DesktopHost(engine);
+        var host = new DesktopHost(engine) { uncapped = options.Uncapped };
         host.input.Settings = settings;
         host.input.Taps = TapWatcher.Open(Environment.GetEnvironmentVariable("DISPLAY"));
         try { host.renderer = new SceneRenderer(msaa); }
@@ -72,6 +76,7 @@ public sealed class DesktopHost : IDisposable
             CloseWindow();
             return null;
         }
+        host.renderer.Uncapped = options.Uncapped;
         engine.Renderer = host.renderer;
         var drawn = host.renderer;
         engine.LoadProgress = (scene, progress) => drawn.DrawLoadingProgress(engine, scene, progress);
@@ -117,7 +122,7 @@ public sealed class DesktopHost : IDisposable
     void ApplyFrameCap()
     {
         int t = Engine.App.targetFrameRate;
-        int want = t > 0 ? t : t == 0 ? 0 : (Engine.GetSystem<RenderWorld>().Quality.vSyncCount > 0 ? 0 : 60);
+        int want = uncapped ? 0 : t > 0 ? t : t == 0 ? 0 : (Engine.GetSystem<RenderWorld>().Quality.vSyncCount > 0 ? 0 : 60);
         if (want == appliedCap) return;
         appliedCap = want;
         SetTargetFPS(want);

@@ -16,11 +16,12 @@ public static class Program
     public const string WindowUsage =
         "usage: Liftyard [--scene NAME] [--size WxH] [--quality 0..5] [--frames N] [--screenshot FILE.png]\n" +
         "                [--no-shadows] [--no-inset] [--no-audio] [--assets DIR] [--data-dir DIR] [--seed N] [--set KEY=VALUE]...\n" +
+        "                [--uncapped] [--frame-time]   (no frame-rate cap nor vertical sync; the frame-time readout)\n" +
         "       Liftyard --headless ...   (no window; Liftyard --headless --help lists its options)";
 
     static readonly HashSet<string> ValueOptions = new(StringComparer.Ordinal)
         { "--size", "--quality", "--frames", "--screenshot", "--scene", "--assets", "--data-dir", "--seed", "--set" };
-    static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--no-shadows", "--no-inset", "--no-audio" };
+    static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--no-shadows", "--no-inset", "--no-audio", "--uncapped", "--frame-time" };
 
     /// <summary>The window's command line, checked whole before anything opens: an unknown option or a bad value
     /// is an error with the usage, never silently ignored.</summary>
@@ -112,6 +113,7 @@ public static class Program
         using var host = DesktopHost.Open(new WindowOptions
         {
             Width = w, Height = h, Audio = !cmd.Set.Contains("--no-audio"), DataDirectory = Opt("--data-dir"),
+            Uncapped = cmd.Set.Contains("--uncapped"),
         }, new EngineOptions
         {
             EchoLogToConsole = true, SceneSource = source, Seed = cmd.Seed,
@@ -125,6 +127,13 @@ public static class Program
         foreach (var st in cmd.StoreSets) st.Apply(engine.Prefs);
         if (cmd.Quality is int q) QualitySettings.SetQualityLevel(q);
         StartScene(engine, Opt("--scene") ?? source?.Settings?.StartScene, !cmd.Set.Contains("--no-shadows"), !cmd.Set.Contains("--no-inset"));
+        if (cmd.Set.Contains("--frame-time"))
+        {
+            // kept across scene loads
+            var readout = new GameObject("FrameTimeReadout");
+            EngineObject.DontDestroyOnLoad(readout);
+            readout.AddComponent<FrameTimeReadout>().color = new Color(1f, 0.95f, 0.3f, 1f);
+        }
         var shotPath = Opt("--screenshot");
         if (shotPath != null && frames < 0) frames = 30;
         host.Run(shotPath != null ? Math.Max(0, frames - 1) : frames);

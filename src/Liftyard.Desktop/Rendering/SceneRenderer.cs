@@ -80,6 +80,8 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
     int sInvVP, sViewPos, sTop, sHorizon, sGround, sSunDir, sSunColor, sFog, sFogColor;
 
     public int DrawCallsLastFrame { get; private set; }
+    /// <summary>Never waits for the display's refresh (the window's measuring mode).</summary>
+    public bool Uncapped { get; set; }
     /// <summary>Milliseconds of the last frame spent on the cameras, on the GUI and overlays, and on presenting the picture.</summary>
     public double CamerasMs { get; private set; }
     public double OverlaysMs { get; private set; }
@@ -222,7 +224,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
         var q = world.Quality.Current;
         gpu.Filtering = q.textureFiltering;
         SetWindowState(0);
-        if (world.Quality.vSyncCount > 0) SetWindowState(Rl.ConfigFlags.VSyncHint); else ClearWindowState(Rl.ConfigFlags.VSyncHint);
+        if (world.Quality.vSyncCount > 0 && !Uncapped) SetWindowState(Rl.ConfigFlags.VSyncHint); else ClearWindowState(Rl.ConfigFlags.VSyncHint);
     }
 
     void EnsureSceneTarget(int w, int h)
