@@ -85,7 +85,8 @@ public abstract class OnFootWalker : Component
                 // The walk is tuned at 60 frames a second; a velocity that grew with the frame time would make
                 // the worker run faster on a slower machine, so the step is taken at that tuned frame time.
                 float step = movementSpeed * movementSpeed * TunedFrameTime;
-                playerRigidbody.velocity = transform.TransformVector(new Vector3(mx * step, vel.Y, my * step));
+                var want = transform.TransformVector(new Vector3(mx * step, 0f, my * step));
+                playerRigidbody.velocity = ClipAgainstWalls(want, dt) + new Vector3(0f, vel.Y, 0f);
             }
         }
         else
@@ -186,6 +187,38 @@ public abstract class OnFootWalker : Component
         int mask = layer == 0 ? Physics.DefaultRaycastLayers : Physics.DefaultRaycastLayers & ~(1 << layer);
         if (!Physics.Raycast(transform.position, -Vector3.UnitY, GroundProbe, mask, QueryTriggerInteraction.Ignore))
             playerRigidbody?.AddForce(new Vector3(0f, -100f, 0f));
+    }
+
+    /// <summary>Body radius and the heights (feet up) at which the walk feels for walls, racks and machines.</summary>
+    const float BodyRadius = 0.3f;
+    static readonly float[] FeelHeights = { 0.35f, 0.95f, 1.55f };
+
+    /// <summary>The walk with the part that would press into something solid taken out, so the worker slides
+    /// along a wall or a shelf's edge instead of being pushed into it each frame (a set velocity outruns the
+    /// contacts that should stop it).</summary>
+    Vector3 ClipAgainstWalls(Vector3 v, float dt)
+    {
+        float speed = v.Length();
+        if (speed < 1e-5f) return v;
+        int layer = gameObject.layer;
+        int mask = layer == 0 ? Physics.DefaultRaycastLayers : Physics.DefaultRaycastLayers & ~(1 << layer);
+        var origin = transform.position;
+        for (int pass = 0; pass < 2 && v.LengthSquared() > 1e-10f; pass++)
+        {
+            var dir = Vector3.Normalize(v);
+            float reach = BodyRadius + v.Length() * MathF.Max(dt, TunedFrameTime) + 0.05f;
+            foreach (float h in FeelHeights)
+            {
+                if (!Physics.Raycast(origin + Vector3.UnitY * h, dir, out var hit, reach, mask, QueryTriggerInteraction.Ignore)) continue;
+                var n = hit.normal with { Y = 0f };
+                if (n.LengthSquared() < 1e-6f) continue;
+                n = Vector3.Normalize(n);
+                float into = Vector3.Dot(v, n);
+                if (into < 0f) v -= n * into;
+                break;
+            }
+        }
+        return v;
     }
 
     void Yaw(float degrees)
