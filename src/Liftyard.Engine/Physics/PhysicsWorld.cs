@@ -47,6 +47,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
             SubstepCount = 2,
             SolverIterations = (8, 4),
             ThreadModel = World.ThreadModelType.Regular,
+            // contacts solved in creation order, so a scene run twice with the same input runs the same
+            SolveMode = SolveMode.Deterministic,
             AllowDeactivation = true,
         };
         world.BroadPhaseFilter = new PairFilter(this);
