@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need on a fresh Debian machine, skipping what is already there.
 set -euo pipefail
-pkgs=(xvfb xauth xdotool libxi6 libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libasound2 \
+pkgs=(xvfb xauth xdotool lame vorbis-tools libxi6 libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libasound2 \
       fonts-dejavu-core fonts-droid-fallback fonts-nanum)
 missing=()
 for p in "${pkgs[@]}"; do

@@ -17,6 +17,7 @@ public sealed class AudioSystem : IEngineSystem
     readonly List<AudioSource> sources = new();
     readonly List<OneShot> oneShots = new();
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.OrdinalIgnoreCase);
+    readonly List<AudioStream> streams = new();
     float master = 1f;
 
     public float MasterVolume { get => master; set => master = Mathf.Clamp01(value); }
@@ -25,6 +26,10 @@ public sealed class AudioSystem : IEngineSystem
     public IAudioBackend? Backend { get; set; }
     public IReadOnlyList<AudioSource> Sources => sources;
     internal IReadOnlyList<OneShot> OneShots => oneShots;
+    /// <summary>Streams that play beside the scene's sources (the radio); they outlive scene loads and menus' pause.</summary>
+    public IReadOnlyList<AudioStream> Streams => streams;
+    public void AddStream(AudioStream s) { if (!streams.Contains(s)) streams.Add(s); }
+    public void RemoveStream(AudioStream s) => streams.Remove(s);
     public int PlayingCount { get { int n = 0; foreach (var s in sources) if (s.isPlaying) n++; return n + oneShots.Count; } }
 
     internal void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
@@ -62,6 +67,7 @@ public sealed class AudioSystem : IEngineSystem
                 if (o.position >= o.clip.samples) oneShots.RemoveAt(i);
             }
         }
+        if (Backend == null) foreach (var st in streams) st.Drain(dt);
         Backend?.Update(this);
     }
 
@@ -98,7 +104,9 @@ public sealed class AudioMixer
     public void Mix(AudioSystem audio, float[] stereo, int frames)
     {
         Array.Clear(stereo, 0, frames * 2);
-        if (audio.Paused) return;
+        foreach (var st in audio.Streams)
+            if (!st.mute && st.SampleRate == SampleRate) st.MixInto(stereo, frames, st.volume * audio.MasterVolume);
+        if (audio.Paused) { Clip(stereo, frames); return; }
         foreach (var v in voices.Values) v.live = false;
         foreach (var s in audio.Sources)
         {
@@ -118,6 +126,11 @@ public sealed class AudioMixer
         gone.Clear();
         foreach (var kv in voices) if (!kv.Value.live) gone.Add(kv.Key);
         foreach (var g in gone) voices.Remove(g);
+        Clip(stereo, frames);
+    }
+
+    static void Clip(float[] stereo, int frames)
+    {
         for (int i = 0; i < frames * 2; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
     }
 
