@@ -104,7 +104,7 @@ public sealed class WindowedStream : Stream
         if (ended) return false;
         int at = (int)(filled % ring.Length);
         int room = ring.Length - at;
-        int n = inner.Read(ring, at, Math.Min(room, 64 * 1024));
+        int n = inner.Read(ring, at, Math.Min(room, 16 * 1024));
         if (n <= 0) { ended = true; return false; }
         filled += n;
         return true;

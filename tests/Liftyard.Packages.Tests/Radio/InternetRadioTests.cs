@@ -112,7 +112,8 @@ public class InternetRadioTests : IDisposable
         Until(() => radio.State == RadioState.Playing, "playing");
         int before = station.Connections;
         station.DropAll();
-        Until(() => station.Connections > before, "a new connection");
+        // what was already read off the line plays first: a low-rate Ogg stream holds many seconds in a few kilobytes
+        Until(() => station.Connections > before, "a new connection", 45);
         Until(() => radio.State == RadioState.Playing, "playing again");
         meter.Reset();
         Frames(60);
