@@ -91,7 +91,8 @@ public static class ContentFiles
             var v = seq.Children.Select((c, i) => Number(file, c, what, 0, 1)).ToArray();
             return new Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f);
         }
-        throw SceneYaml.Error(file, node, $"{what} expects [r, g, b] in 0..1 or \"#RRGGBB\", got {SceneYaml.Describe(node)}");
+        throw SceneYaml.Error(file, node, $"{what} expects [r, g, b] in 0..1 or \"#RRGGBB\", got {SceneYaml.Describe(node)}"
+            + (node is YamlSequenceNode s2 ? $" of {s2.Children.Count}" : ""));
     }
 
     /// <summary>A number in [min, max]; anything else (text, NaN, 1e300) names the file and line.</summary>

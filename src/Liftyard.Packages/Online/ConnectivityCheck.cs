@@ -17,7 +17,8 @@ public sealed class ConnectivityCheck : IConnectivityCheck
 
     public ConnectivityCheck(string url, TimeSpan timeout) { Url = url; Timeout = timeout; }
 
-    public WebGet Start() => WebGet.Start(Url, Timeout);
+    /// <summary>Through the host's web requests when it registered them (tests register a fake), else directly.</summary>
+    public WebGet Start() => GameServices.Find<IWebRequests>()?.Get(Url, Timeout) ?? WebGet.Start(Url, Timeout);
 
     /// <summary>The check of the running game: the host's, or one made from the online settings.</summary>
     public static IConnectivityCheck Current

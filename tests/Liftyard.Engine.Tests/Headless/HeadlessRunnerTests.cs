@@ -3,28 +3,8 @@ using Liftyard.Engine.Scenes;
 
 namespace Liftyard.Engine.Tests.Headless;
 
-public sealed class HeadlessRunnerTests : IDisposable
+public sealed class HeadlessRunnerTests : CliTestBase
 {
-    readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("liftyard-cli-");
-
-    public void Dispose() => temp.Delete(recursive: true);
-
-    string WriteFile(string relative, string text)
-    {
-        var path = Path.Combine(temp.FullName, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-        return path;
-    }
-
-    static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int code = HeadlessRunner.Run(args, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
-
     [Fact]
     public void A_good_run_echoes_the_log_and_exits_zero()
     {

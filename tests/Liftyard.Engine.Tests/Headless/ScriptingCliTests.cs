@@ -3,28 +3,8 @@ using Liftyard.Engine.Headless;
 
 namespace Liftyard.Engine.Tests.Headless;
 
-public sealed class ScriptingCliTests : IDisposable
+public sealed class ScriptingCliTests : CliTestBase
 {
-    readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("liftyard-script-");
-
-    public void Dispose() => temp.Delete(recursive: true);
-
-    string WriteFile(string relative, string text)
-    {
-        var path = Path.Combine(temp.FullName, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-        return path;
-    }
-
-    static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int code = HeadlessRunner.Run(args, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
-
     [Fact]
     public void Set_run_and_dump_leaves_the_keys_and_every_object_in_the_json()
     {
