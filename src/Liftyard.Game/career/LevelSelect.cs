@@ -37,10 +37,11 @@ public abstract class LevelSelect : Component
         foreach (var entry in LevelList)
         {
             if (entry == null) continue;
+            string text = entry.LevelText ?? "";
             var copy = Instantiate(levelButton);
+            copy.name = LevelName.Prefix + text; // each button findable by its level
             copy.SetActive(true);
             var button = copy.GetComponent<LevelButton>();
-            string text = entry.LevelText ?? "";
             if (button?.LevelText != null) button.LevelText.text = text;
 
             // a stored flag can only unlock: an entry unlocked in the scene stays unlocked

@@ -44,6 +44,33 @@ static class LevelRoutes
 /// opens the result panel. The level's three-star minute is checked against the autopilot's time: a player a
 /// quarter slower than the autopilot still earns three stars, and three stars end by three times its time plus
 /// a minute, or 2:00 for the shortest levels (so a careless run does not get them). Each level is its own class so the levels run in parallel.</summary>
+/// <summary>The way to a level's button through the real main menu: Career, Career, the season's page.</summary>
+static class MainMenuPages
+{
+    public static string Page(int level) => level <= 24 ? "LevelsSingleplayer" : level <= 48 ? "LevelsSingleplayer1" : "LevelsSingleplayer2";
+
+    public static void OpenSeason(HeadlessSession s, int level)
+    {
+        s.LoadScene("MainMenu");
+        s.Step(2);
+        Click(s, "/Canvas/MenuDefault/Career");
+        Click(s, "/Canvas/SelectgameSingleplayer/Career");
+        if (level > 24) Click(s, "/Canvas/LevelsSingleplayer/Seasons/Season" + (level <= 48 ? 2 : 3));
+    }
+
+    public static void OpenLevel(HeadlessSession s, int level)
+    {
+        OpenSeason(s, level);
+        Click(s, $"/Canvas/{Page(level)}/LevelList/Level{level}");
+    }
+
+    static void Click(HeadlessSession s, string path)
+    {
+        s.Do("click " + path);
+        s.Step(2);
+    }
+}
+
 public abstract class LevelProof
 {
     readonly int level;
@@ -55,14 +82,14 @@ public abstract class LevelProof
     public void The_autopilot_completes_the_level_from_its_button_to_the_result_panel()
     {
         var store = new MemoryPrefStore();
+        store.SetInt(PrefKeys.TestG, 1);          // the first-run graphics page was answered
+        store.SetInt(PrefKeys.TutorialTest, 1);   // and the tutorial invitation dismissed
+        store.SetInt(PrefKeys.Level(1), 1);
+        store.SetInt(PrefKeys.Level(level), 1);
+        store.SetInt(PrefKeys.Money, 1000);
         using var s = new HeadlessSession(new HeadlessOptions { Prefs = store });
         var rt = s.Runtime;
-        rt.MakeCurrent();
-        PrefStore.SetInt(PrefKeys.Money, 1000);
-
-        var menu = new ListRig<LevelManagerV1>(rt, Enumerable.Range(1, 64).Select(n => (n.ToString(), n <= level ? 1 : 0)).ToArray());
-        s.Step();
-        menu.Press(level.ToString());
+        MainMenuPages.OpenLevel(s, level);
         string scene = LevelManagerV1.GroupScene(level)!;
         s.RunUntil(() => rt.ActiveSceneName == scene, 10, "the group scene loading");
         s.Step(5);

@@ -1,4 +1,5 @@
 using Liftyard.Engine;
+using Liftyard.Engine.Headless;
 
 namespace Liftyard.Game.Tests.career;
 
@@ -399,5 +400,38 @@ public class LevelSetupTests
         Assert.Equal(morning, title.activeSelf);
         Assert.Equal(morning ? 1f : 0.3f, sun.intensity);
         Assert.Equal(morning, RenderSettings.skybox == clear);
+    }
+}
+
+/// <summary>The season pages of the real main menu.</summary>
+public class SeasonPageTests
+{
+    [Theory]
+    [InlineData(1, 24)]
+    [InlineData(30, 24)]
+    [InlineData(60, 16)]
+    public void Each_season_lists_its_levels_with_locks_and_stars(int level, int buttons)
+    {
+        var store = new MemoryPrefStore();
+        store.SetInt(PrefKeys.TestG, 1);
+        store.SetInt(PrefKeys.TutorialTest, 1);
+        store.SetInt(PrefKeys.Level(1), 1);
+        store.SetInt(PrefKeys.Level(level), 1);
+        store.SetInt(PrefKeys.LevelScore(level), 10000);
+        using var s = new HeadlessSession(new HeadlessOptions { Prefs = store });
+        MainMenuPages.OpenSeason(s, level);
+        var list = s.Runtime.FindByPath($"/Canvas/{MainMenuPages.Page(level)}/LevelList")!;
+        var shown = list.GetComponentsInChildren<LevelButton>();
+        Assert.Equal(buttons, shown.Length);
+
+        var open = shown.Single(b => b.LevelText!.text == level.ToString());
+        Assert.True(open.GetComponent<Button>()!.interactable);
+        Assert.False(open.Lock!.activeSelf);
+        Assert.True(open.Star2!.activeSelf && !open.Star3!.activeSelf);
+        var next = shown.Single(b => b.LevelText!.text == (level + 1).ToString());
+        Assert.False(next.GetComponent<Button>()!.interactable);
+        Assert.True(next.Lock!.activeSelf);
+        Assert.False(next.Star1!.activeSelf);
+        Assert.Equal(0, s.Runtime.ExceptionCount);
     }
 }
