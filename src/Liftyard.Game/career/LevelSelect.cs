@@ -38,7 +38,9 @@ public abstract class LevelSelect : Component
         {
             if (entry == null) continue;
             string text = entry.LevelText ?? "";
-            var copy = Instantiate(levelButton);
+            // made under the spacer with the template's local placement (a copy made at the root first would
+            // carry the canvas scale of the template's place along)
+            var copy = Instantiate(levelButton, Spacer);
             copy.name = LevelName.Prefix + text; // each button findable by its level
             copy.SetActive(true);
             var button = copy.GetComponent<LevelButton>();
@@ -66,7 +68,6 @@ public abstract class LevelSelect : Component
                 if (best >= Star2Points) button.Star2?.SetActive(true);
                 if (best >= Star3Points) button.Star3?.SetActive(true);
             }
-            if (Spacer != null) copy.transform.SetParent(Spacer, false);
         }
         SaveAll();
     }
