@@ -127,59 +127,31 @@ public sealed class Controll_UI : Component
     public void GearCar(int v) => GearCarnr = v;
     public void SliderPedalsCar(int v) => SliderCarnr = v;
 
-    public void SetSliderFork()
+    public void SetSliderFork() => Labels((ChairForkliftXText, ChairForkliftXSlider), (ChairForkliftYText, ChairForkliftYSlider), (Mirror1ForkliftXText, Mirror1ForkliftXSlider), (Mirror1ForkliftYText, Mirror1ForkliftYSlider), (Mirror2ForkliftXText, Mirror2ForkliftXSlider), (Mirror2ForkliftYText, Mirror2ForkliftYSlider));
+    public void SetSliderVNA() => Labels((ChairVNAXText, ChairVNAXSlider), (ChairVNAYText, ChairVNAYSlider), (Mirror1VNAXText, Mirror1VNAXSlider), (Mirror1VNAYText, Mirror1VNAYSlider), (Mirror2VNAXText, Mirror2VNAXSlider), (Mirror2VNAYText, Mirror2VNAYSlider));
+    public void SetSliderPallet() => Labels((ChairPalletXText, ChairPalletXSlider), (ChairPalletYText, ChairPalletYSlider));
+    public void SetSliderReachTruck() => Labels((ChairReachTruckXText, ChairReachTruckXSlider), (ChairReachTruckYText, ChairReachTruckYSlider), (Mirror1ReachTruckXText, Mirror1ReachTruckXSlider), (Mirror1ReachTruckYText, Mirror1ReachTruckYSlider));
+    public void SetSliderTelehandler() => Labels((ChairTelehandlerXText, ChairTelehandlerXSlider), (ChairTelehandlerYText, ChairTelehandlerYSlider), (Mirror1TelehandlerXText, Mirror1TelehandlerXSlider), (Mirror1TelehandlerYText, Mirror1TelehandlerYSlider), (Mirror2TelehandlerXText, Mirror2TelehandlerXSlider), (Mirror2TelehandlerYText, Mirror2TelehandlerYSlider));
+    public void SetSliderCar() => Labels((ChairCarXText, ChairCarXSlider), (ChairCarYText, ChairCarYSlider), (Mirror1CarXText, Mirror1CarXSlider), (Mirror1CarYText, Mirror1CarYSlider), (Mirror2CarXText, Mirror2CarXSlider), (Mirror2CarYText, Mirror2CarYSlider));
+
+    /// <summary>Each label shows its slider's value: the seat (the first two) with one decimal, the mirrors whole.</summary>
+    static void Labels(params (Text? label, Slider? slider)[] rows)
     {
-        Label(ChairForkliftXText, ChairForkliftXSlider, true);
-        Label(ChairForkliftYText, ChairForkliftYSlider, true);
-        Label(Mirror1ForkliftXText, Mirror1ForkliftXSlider, false);
-        Label(Mirror1ForkliftYText, Mirror1ForkliftYSlider, false);
-        Label(Mirror2ForkliftXText, Mirror2ForkliftXSlider, false);
-        Label(Mirror2ForkliftYText, Mirror2ForkliftYSlider, false);
-    }
-    public void SetSliderVNA()
-    {
-        Label(ChairVNAXText, ChairVNAXSlider, true);
-        Label(ChairVNAYText, ChairVNAYSlider, true);
-        Label(Mirror1VNAXText, Mirror1VNAXSlider, false);
-        Label(Mirror1VNAYText, Mirror1VNAYSlider, false);
-        Label(Mirror2VNAXText, Mirror2VNAXSlider, false);
-        Label(Mirror2VNAYText, Mirror2VNAYSlider, false);
-    }
-    public void SetSliderPallet()
-    {
-        Label(ChairPalletXText, ChairPalletXSlider, true);
-        Label(ChairPalletYText, ChairPalletYSlider, true);
-    }
-    public void SetSliderReachTruck()
-    {
-        Label(ChairReachTruckXText, ChairReachTruckXSlider, true);
-        Label(ChairReachTruckYText, ChairReachTruckYSlider, true);
-        Label(Mirror1ReachTruckXText, Mirror1ReachTruckXSlider, false);
-        Label(Mirror1ReachTruckYText, Mirror1ReachTruckYSlider, false);
-    }
-    public void SetSliderTelehandler()
-    {
-        Label(ChairTelehandlerXText, ChairTelehandlerXSlider, true);
-        Label(ChairTelehandlerYText, ChairTelehandlerYSlider, true);
-        Label(Mirror1TelehandlerXText, Mirror1TelehandlerXSlider, false);
-        Label(Mirror1TelehandlerYText, Mirror1TelehandlerYSlider, false);
-        Label(Mirror2TelehandlerXText, Mirror2TelehandlerXSlider, false);
-        Label(Mirror2TelehandlerYText, Mirror2TelehandlerYSlider, false);
-    }
-    public void SetSliderCar()
-    {
-        Label(ChairCarXText, ChairCarXSlider, true);
-        Label(ChairCarYText, ChairCarYSlider, true);
-        Label(Mirror1CarXText, Mirror1CarXSlider, false);
-        Label(Mirror1CarYText, Mirror1CarYSlider, false);
-        Label(Mirror2CarXText, Mirror2CarXSlider, false);
-        Label(Mirror2CarYText, Mirror2CarYSlider, false);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float v = MenuUi.SliderValue(rows[i].slider);
+            MenuUi.SetText(rows[i].label, i < 2 ? MenuUi.OneDecimal(v) : MenuUi.Whole(v));
+        }
     }
 
-    static void Label(Text? label, Slider? slider, bool seat)
+    /// <summary>Stores one vehicle: its three choices, then its sliders in the order of its keys (seat, then mirrors).</summary>
+    static void Store(VehicleLayoutKeys keys, int control, int gear, int pedals, params Slider?[] sliders)
     {
-        float v = MenuUi.SliderValue(slider);
-        MenuUi.SetText(label, seat ? MenuUi.OneDecimal(v) : MenuUi.Whole(v));
+        PrefStore.SetInt(keys.Control, control);
+        PrefStore.SetInt(keys.Gear, gear);
+        PrefStore.SetInt(keys.Slider, pedals);
+        var floats = keys.Sliders;
+        for (int i = 0; i < floats.Count && i < sliders.Length; i++) PrefStore.SetFloat(floats[i], MenuUi.SliderValue(sliders[i]));
     }
 
     /// <summary>The apply button: stores all six vehicles.</summary>
@@ -188,76 +160,11 @@ public sealed class Controll_UI : Component
         SliderFork(); SliderVNA(); SliderPallet(); SliderReachTruck(); SliderTelehandler(); SliderCar();
     }
 
-    public void SliderFork()
-    {
-        var k = ControlLayoutKeys.Forklift;
-        PrefStore.SetInt(k.Control, ControlForklift);
-        PrefStore.SetInt(k.Gear, GearForklift);
-        PrefStore.SetInt(k.Slider, SliderForklift);
-        PrefStore.SetFloat(k.ChairX!, MenuUi.SliderValue(ChairForkliftXSlider));
-        PrefStore.SetFloat(k.ChairY!, MenuUi.SliderValue(ChairForkliftYSlider));
-        PrefStore.SetFloat(k.Mirror1X!, MenuUi.SliderValue(Mirror1ForkliftXSlider));
-        PrefStore.SetFloat(k.Mirror1Y!, MenuUi.SliderValue(Mirror1ForkliftYSlider));
-        PrefStore.SetFloat(k.Mirror2X!, MenuUi.SliderValue(Mirror2ForkliftXSlider));
-        PrefStore.SetFloat(k.Mirror2Y!, MenuUi.SliderValue(Mirror2ForkliftYSlider));
-    }
-    public void SliderVNA()
-    {
-        var k = ControlLayoutKeys.VNA;
-        PrefStore.SetInt(k.Control, ControlVNAnr);
-        PrefStore.SetInt(k.Gear, GearVNAnr);
-        PrefStore.SetInt(k.Slider, SliderVNAnr);
-        PrefStore.SetFloat(k.ChairX!, MenuUi.SliderValue(ChairVNAXSlider));
-        PrefStore.SetFloat(k.ChairY!, MenuUi.SliderValue(ChairVNAYSlider));
-        PrefStore.SetFloat(k.Mirror1X!, MenuUi.SliderValue(Mirror1VNAXSlider));
-        PrefStore.SetFloat(k.Mirror1Y!, MenuUi.SliderValue(Mirror1VNAYSlider));
-        PrefStore.SetFloat(k.Mirror2X!, MenuUi.SliderValue(Mirror2VNAXSlider));
-        PrefStore.SetFloat(k.Mirror2Y!, MenuUi.SliderValue(Mirror2VNAYSlider));
-    }
-    public void SliderPallet()
-    {
-        var k = ControlLayoutKeys.Pallet;
-        PrefStore.SetInt(k.Control, ControlPalletnr);
-        PrefStore.SetInt(k.Gear, GearPalletnr);
-        PrefStore.SetInt(k.Slider, SliderPalletnr);
-        PrefStore.SetFloat(k.ChairX!, MenuUi.SliderValue(ChairPalletXSlider));
-        PrefStore.SetFloat(k.ChairY!, MenuUi.SliderValue(ChairPalletYSlider));
-    }
-    public void SliderReachTruck()
-    {
-        var k = ControlLayoutKeys.ReachTruck;
-        PrefStore.SetInt(k.Control, ControlReachTrucknr);
-        PrefStore.SetInt(k.Gear, GearReachTrucknr);
-        PrefStore.SetInt(k.Slider, SliderReachTrucknr);
-        PrefStore.SetFloat(k.ChairX!, MenuUi.SliderValue(ChairReachTruckXSlider));
-        PrefStore.SetFloat(k.ChairY!, MenuUi.SliderValue(ChairReachTruckYSlider));
-        PrefStore.SetFloat(k.Mirror1X!, MenuUi.SliderValue(Mirror1ReachTruckXSlider));
-        PrefStore.SetFloat(k.Mirror1Y!, MenuUi.SliderValue(Mirror1ReachTruckYSlider));
-    }
-    public void SliderTelehandler()
-    {
-        var k = ControlLayoutKeys.Telehandler;
-        PrefStore.SetInt(k.Control, ControlTelehandlernr);
-        PrefStore.SetInt(k.Gear, GearTelehandlernr);
-        PrefStore.SetInt(k.Slider, SliderTelehandlernr);
-        PrefStore.SetFloat(k.ChairX!, MenuUi.SliderValue(ChairTelehandlerXSlider));
-        PrefStore.SetFloat(k.ChairY!, MenuUi.SliderValue(ChairTelehandlerYSlider));
-        PrefStore.SetFloat(k.Mirror1X!, MenuUi.SliderValue(Mirror1TelehandlerXSlider));
-        PrefStore.SetFloat(k.Mirror1Y!, MenuUi.SliderValue(Mirror1TelehandlerYSlider));
-        PrefStore.SetFloat(k.Mirror2X!, MenuUi.SliderValue(Mirror2TelehandlerXSlider));
-        PrefStore.SetFloat(k.Mirror2Y!, MenuUi.SliderValue(Mirror2TelehandlerYSlider));
-    }
-    public void SliderCar()
-    {
-        var k = ControlLayoutKeys.Car;
-        PrefStore.SetInt(k.Control, ControlCarnr);
-        PrefStore.SetInt(k.Gear, GearCarnr);
-        PrefStore.SetInt(k.Slider, SliderCarnr);
-        PrefStore.SetFloat(k.ChairX!, MenuUi.SliderValue(ChairCarXSlider));
-        PrefStore.SetFloat(k.ChairY!, MenuUi.SliderValue(ChairCarYSlider));
-        PrefStore.SetFloat(k.Mirror1X!, MenuUi.SliderValue(Mirror1CarXSlider));
-        PrefStore.SetFloat(k.Mirror1Y!, MenuUi.SliderValue(Mirror1CarYSlider));
-        PrefStore.SetFloat(k.Mirror2X!, MenuUi.SliderValue(Mirror2CarXSlider));
-        PrefStore.SetFloat(k.Mirror2Y!, MenuUi.SliderValue(Mirror2CarYSlider));
-    }
+    // one vehicle each, as the apply stores them
+    public void SliderFork() => Store(ControlLayoutKeys.Forklift, ControlForklift, GearForklift, SliderForklift, ChairForkliftXSlider, ChairForkliftYSlider, Mirror1ForkliftXSlider, Mirror1ForkliftYSlider, Mirror2ForkliftXSlider, Mirror2ForkliftYSlider);
+    public void SliderVNA() => Store(ControlLayoutKeys.VNA, ControlVNAnr, GearVNAnr, SliderVNAnr, ChairVNAXSlider, ChairVNAYSlider, Mirror1VNAXSlider, Mirror1VNAYSlider, Mirror2VNAXSlider, Mirror2VNAYSlider);
+    public void SliderPallet() => Store(ControlLayoutKeys.Pallet, ControlPalletnr, GearPalletnr, SliderPalletnr, ChairPalletXSlider, ChairPalletYSlider);
+    public void SliderReachTruck() => Store(ControlLayoutKeys.ReachTruck, ControlReachTrucknr, GearReachTrucknr, SliderReachTrucknr, ChairReachTruckXSlider, ChairReachTruckYSlider, Mirror1ReachTruckXSlider, Mirror1ReachTruckYSlider);
+    public void SliderTelehandler() => Store(ControlLayoutKeys.Telehandler, ControlTelehandlernr, GearTelehandlernr, SliderTelehandlernr, ChairTelehandlerXSlider, ChairTelehandlerYSlider, Mirror1TelehandlerXSlider, Mirror1TelehandlerYSlider, Mirror2TelehandlerXSlider, Mirror2TelehandlerYSlider);
+    public void SliderCar() => Store(ControlLayoutKeys.Car, ControlCarnr, GearCarnr, SliderCarnr, ChairCarXSlider, ChairCarYSlider, Mirror1CarXSlider, Mirror1CarYSlider, Mirror2CarXSlider, Mirror2CarYSlider);
 }

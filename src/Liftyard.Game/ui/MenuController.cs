@@ -301,12 +301,7 @@ public sealed class MenuController : Component
 
     public void VolumeApply()
     {
-        float sfx = MenuUi.SliderValue(volumeSFXSlider);
-        MenuUi.SetText(volumeSFXText, MenuUi.OneDecimal(sfx));
-        MenuUi.StoreFloat(PrefKeys.masterVolumeSFX, sfx);
-        float radio = MenuUi.SliderValue(volumeRadioSlider);
-        MenuUi.SetText(volumeRadioText, MenuUi.OneDecimal(radio));
-        MenuUi.StoreFloat(PrefKeys.masterVolumeRadio, radio);
+        MenuUi.StoreVolumes(volumeSFXText, volumeSFXSlider, volumeRadioText, volumeRadioSlider);
         MenuUi.StoreFloat(PrefKeys.masterVolume, AudioListener.volume);
         StartCoroutine(MenuUi.Confirm(Confirmationbox));
     }
@@ -314,8 +309,7 @@ public sealed class MenuController : Component
     public void GameplayApply()
     {
         MenuUi.StoreSwitch(PrefKeys.InvertPalletTruck, InvertPalletTruckToggle);
-        MenuUi.StoreFloat(PrefKeys.masterSen, controlSenFloat, "Sensitivity");
-        MenuUi.StoreFloat(PrefKeys.Opacity, Opacityfloat, "Opacity");
+        MenuUi.StoreControls(controlSenFloat, Opacityfloat);
         StartCoroutine(MenuUi.Confirm(Confirmationbox));
     }
 
@@ -343,9 +337,7 @@ public sealed class MenuController : Component
                 SetQualityApply1();
                 break;
             case "Audio":
-                AudioListener.volume = defaultVolume;
-                foreach (var s in new[] { volumeSlider, volumeSFXSlider, volumeRadioSlider }) MenuUi.SetSlider(s, defaultVolume);
-                foreach (var l in new[] { volumeText, volumeSFXText, volumeRadioText }) MenuUi.SetText(l, MenuUi.OneDecimal(defaultVolume));
+                MenuUi.ResetVolumes(defaultVolume, volumeSlider, volumeText, volumeSFXSlider, volumeSFXText, volumeRadioSlider, volumeRadioText);
                 VolumeApply();
                 break;
             case "Graphics":

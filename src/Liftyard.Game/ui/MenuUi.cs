@@ -42,6 +42,32 @@ public static class MenuUi
         Log.Write($"{logName ?? key} {PrefStore.GetFloat(key).ToString(CultureInfo.InvariantCulture)}");
     }
 
+    /// <summary>Shows the effects and radio sliders' values on their labels and stores them.</summary>
+    public static void StoreVolumes(Text? sfxText, Slider? sfx, Text? radioText, Slider? radio)
+    {
+        float e = SliderValue(sfx);
+        SetText(sfxText, OneDecimal(e));
+        StoreFloat(PrefKeys.masterVolumeSFX, e);
+        float r = SliderValue(radio);
+        SetText(radioText, OneDecimal(r));
+        StoreFloat(PrefKeys.masterVolumeRadio, r);
+    }
+
+    /// <summary>Stores the look sensitivity and the control opacity, each logged as read back.</summary>
+    public static void StoreControls(float sensitivity, float opacity)
+    {
+        StoreFloat(PrefKeys.masterSen, sensitivity, "Sensitivity");
+        StoreFloat(PrefKeys.Opacity, opacity, "Opacity");
+    }
+
+    /// <summary>The global volume and the three volume sliders and labels to one value.</summary>
+    public static void ResetVolumes(float volume, Slider? master, Text? masterText, Slider? sfx, Text? sfxText, Slider? radio, Text? radioText)
+    {
+        AudioListener.volume = volume;
+        foreach (var s in new[] { master, sfx, radio }) SetSlider(s, volume);
+        foreach (var l in new[] { masterText, sfxText, radioText }) SetText(l, OneDecimal(volume));
+    }
+
     /// <summary>Sets a stored switch on a toggle when the key exists: on only for 1.</summary>
     public static void LoadSwitch(string key, Toggle? t)
     {

@@ -172,14 +172,8 @@ public abstract class PauseMenuBase : Component
         if (Canvas != null && Canvas.GetComponent<fps_limit_60>() is { } readout) readout.enabled = MenuUi.Switch(Fps) == 1;
         foreach (var (key, toggle) in OtherSwitches) MenuUi.StoreSwitch(key, toggle);
         MenuUi.StoreFloat(PrefKeys.masterVolume, AudioListener.volume);
-        float sfx = MenuUi.SliderValue(volumeSFXSlider);
-        MenuUi.SetText(volumeSFXText, MenuUi.OneDecimal(sfx));
-        MenuUi.StoreFloat(PrefKeys.masterVolumeSFX, sfx);
-        float radio = MenuUi.SliderValue(volumeRadioSlider);
-        MenuUi.SetText(volumeRadioText, MenuUi.OneDecimal(radio));
-        MenuUi.StoreFloat(PrefKeys.masterVolumeRadio, radio);
-        MenuUi.StoreFloat(PrefKeys.masterSen, controlSenFloat, "Sensitivity");
-        MenuUi.StoreFloat(PrefKeys.Opacity, Opacityfloat, "Opacity");
+        MenuUi.StoreVolumes(volumeSFXText, volumeSFXSlider, volumeRadioText, volumeRadioSlider);
+        MenuUi.StoreControls(controlSenFloat, Opacityfloat);
         StoreExtra();
         StartCoroutine(MenuUi.Confirm(confirmationMenu, realTime: true));
     }
@@ -198,9 +192,7 @@ public abstract class PauseMenuBase : Component
         MenuUi.SetToggle(Shadows, false);
         MenuUi.SetToggle(Fps, false);
         foreach (var (_, toggle) in OtherSwitches) MenuUi.SetToggle(toggle, false);
-        AudioListener.volume = defaultVolume;
-        foreach (var s in new[] { volumeSlider, volumeSFXSlider, volumeRadioSlider }) MenuUi.SetSlider(s, defaultVolume);
-        foreach (var l in new[] { volumeText, volumeSFXText, volumeRadioText }) MenuUi.SetText(l, MenuUi.OneDecimal(defaultVolume));
+        MenuUi.ResetVolumes(defaultVolume, volumeSlider, volumeText, volumeSFXSlider, volumeSFXText, volumeRadioSlider, volumeRadioText);
         MenuUi.SetSlider(OpacitySlider, defaultOpacity);
         MenuUi.SetText(OpacityText, MenuUi.OneDecimal(defaultOpacity));
         Opacityfloat = defaultOpacity;

@@ -64,10 +64,9 @@ public abstract class SettingsLoaderBase : Component
     }
 }
 
-/// <summary>The career level scenes' loader: fills a <see cref="ButtonLevels"/> panel.</summary>
-public sealed class Init_LoadPreferencesLevels : SettingsLoaderBase
+/// <summary>The loaders of the full pause panel: quality, texture, the six switches, three volumes, sensitivity, opacity.</summary>
+public abstract class FullSettingsLoader : SettingsLoaderBase
 {
-    public string? Level;
     public Toggle? ShadowsToggle, fpsToggle, MirrorToggle, WorkerToggle, WeatherToggle, SuspensionFToggle;
     public Text? volumeSFXText;
     public Slider? volumeSFXSlider;
@@ -77,6 +76,28 @@ public sealed class Init_LoadPreferencesLevels : SettingsLoaderBase
     public Slider? controllerSlider;
     public Text? OpacityText;
     public Slider? OpacitySlider;
+
+    protected void LoadPanel()
+    {
+        LoadQualityAndTexture();
+        MenuUi.LoadSwitch(PrefKeys.mastershadows, ShadowsToggle);
+        MenuUi.LoadSwitch(PrefKeys.masterfps, fpsToggle);
+        MenuUi.LoadSwitch(PrefKeys.MirrorToggle, MirrorToggle);
+        MenuUi.LoadSwitch(PrefKeys.WorkerToggle, WorkerToggle);
+        MenuUi.LoadSwitch(PrefKeys.WeatherToggle, WeatherToggle);
+        MenuUi.LoadSwitch(PrefKeys.SuspensionFToggle, SuspensionFToggle);
+        LoadMasterVolume();
+        LoadSlider(PrefKeys.masterVolumeSFX, volumeSFXText, volumeSFXSlider, false);
+        LoadSlider(PrefKeys.masterVolumeRadio, volumeRadioText, volumeRadioSlider, false);
+        LoadSlider(PrefKeys.masterSen, controllerText, controllerSlider, true);
+        LoadSlider(PrefKeys.Opacity, OpacityText, OpacitySlider, true);
+    }
+}
+
+/// <summary>The career level scenes' loader: fills a <see cref="ButtonLevels"/> panel.</summary>
+public sealed class Init_LoadPreferencesLevels : FullSettingsLoader
+{
+    public string? Level;
     public ButtonLevels? menuController;
     public bool InvertPalletTruck;
     public Toggle? InvertPalletTruckToggle;
@@ -88,18 +109,7 @@ public sealed class Init_LoadPreferencesLevels : SettingsLoaderBase
         Log.Write("Loading player prefs test");
         if (!canUse) return;
         if (PrefStore.HasKey(PrefKeys.LevelsValue1)) Level = PrefStore.GetString(PrefKeys.LevelsValue1);
-        LoadQualityAndTexture();
-        MenuUi.LoadSwitch(PrefKeys.mastershadows, ShadowsToggle);
-        MenuUi.LoadSwitch(PrefKeys.masterfps, fpsToggle);
-        MenuUi.LoadSwitch(PrefKeys.MirrorToggle, MirrorToggle);
-        MenuUi.LoadSwitch(PrefKeys.WorkerToggle, WorkerToggle);
-        MenuUi.LoadSwitch(PrefKeys.WeatherToggle, WeatherToggle);
-        MenuUi.LoadSwitch(PrefKeys.SuspensionFToggle, SuspensionFToggle);
-        LoadMasterVolume();
-        LoadSlider(PrefKeys.masterVolumeSFX, volumeSFXText, volumeSFXSlider, false);
-        LoadSlider(PrefKeys.masterVolumeRadio, volumeRadioText, volumeRadioSlider, false);
-        LoadSlider(PrefKeys.masterSen, controllerText, controllerSlider, true);
-        LoadSlider(PrefKeys.Opacity, OpacityText, OpacitySlider, true);
+        LoadPanel();
         if (InvertPalletTruck && PrefStore.HasKey(PrefKeys.InvertPalletTruck))
             MenuUi.SetToggle(InvertPalletTruckToggle, PrefStore.GetInt(PrefKeys.InvertPalletTruck) == 1);
         CarryIntoMenu(controllerSlider, OpacitySlider);
@@ -107,17 +117,8 @@ public sealed class Init_LoadPreferencesLevels : SettingsLoaderBase
 }
 
 /// <summary>The tutorial scenes' loader: fills a <see cref="ButtonTutorial"/> panel.</summary>
-public sealed class Init_LoadPreferencesT : SettingsLoaderBase
+public sealed class Init_LoadPreferencesT : FullSettingsLoader
 {
-    public Toggle? ShadowsToggle, fpsToggle, MirrorToggle, WorkerToggle, WeatherToggle, SuspensionFToggle;
-    public Text? volumeSFXText;
-    public Slider? volumeSFXSlider;
-    public Text? volumeRadioText;
-    public Slider? volumeRadioSlider;
-    public Text? controllerText;
-    public Slider? controllerSlider;
-    public Text? OpacityText;
-    public Slider? OpacitySlider;
     public ButtonTutorial? menuController;
 
     protected override PauseMenuBase? Menu => menuController;
@@ -126,18 +127,7 @@ public sealed class Init_LoadPreferencesT : SettingsLoaderBase
     {
         Log.Write("Loading player prefs test");
         if (!canUse) return;
-        LoadQualityAndTexture();
-        MenuUi.LoadSwitch(PrefKeys.mastershadows, ShadowsToggle);
-        MenuUi.LoadSwitch(PrefKeys.masterfps, fpsToggle);
-        MenuUi.LoadSwitch(PrefKeys.MirrorToggle, MirrorToggle);
-        MenuUi.LoadSwitch(PrefKeys.WorkerToggle, WorkerToggle);
-        MenuUi.LoadSwitch(PrefKeys.WeatherToggle, WeatherToggle);
-        MenuUi.LoadSwitch(PrefKeys.SuspensionFToggle, SuspensionFToggle);
-        LoadMasterVolume();
-        LoadSlider(PrefKeys.masterVolumeSFX, volumeSFXText, volumeSFXSlider, false);
-        LoadSlider(PrefKeys.masterVolumeRadio, volumeRadioText, volumeRadioSlider, false);
-        LoadSlider(PrefKeys.masterSen, controllerText, controllerSlider, true);
-        LoadSlider(PrefKeys.Opacity, OpacityText, OpacitySlider, true);
+        LoadPanel();
         CarryIntoMenu(controllerSlider, OpacitySlider);
     }
 }
