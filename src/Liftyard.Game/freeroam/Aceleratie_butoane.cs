@@ -34,6 +34,10 @@ public sealed class Aceleratie_butoane : Component
 
     protected override void OnDisable()
     {
+        // hidden while pressed, the pad lets go
+        m_value = Vector2.Zero;
+        xAxis.Update(0f);
+        yAxis.Update(0f);
         InputRegistry.Unregister(xAxis);
         InputRegistry.Unregister(yAxis);
     }

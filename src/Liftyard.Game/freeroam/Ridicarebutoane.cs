@@ -14,7 +14,12 @@ public sealed class Ridicarebutoane : Component, IPointerDownHandler, IPointerUp
     }
 
     protected override void OnEnable() => InputRegistry.Register(button);
-    protected override void OnDisable() => InputRegistry.Unregister(button);
+    // hidden while held, the button lets go (its finger's release would never reach it)
+    protected override void OnDisable()
+    {
+        button.Released();
+        InputRegistry.Unregister(button);
+    }
 
     public void OnPointerDown(PointerEventData e) => button.Pressed();
     public void OnPointerUp(PointerEventData e) => button.Released();

@@ -37,8 +37,15 @@ public sealed class Volan : Component
         InputRegistry.OnUpdate += OnUpdate;
     }
 
+    // Hidden while held (getting out mid-turn), the wheel lets go and centres: the finger's release never
+    // reaches a hidden wheel, which would otherwise steer the truck by itself when shown again.
     protected override void OnDisable()
     {
+        wheelBeingHeld = false;
+        wheelAngle = 0f;
+        m_value = 0f;
+        axis.Update(0f);
+        if (wheelTR != null) wheelTR.transform.localEulerAngles = Vector3.Zero;
         InputRegistry.Unregister(axis);
         InputRegistry.OnUpdate -= OnUpdate;
     }
@@ -55,6 +62,7 @@ public sealed class Volan : Component
 
     public void OnDrag(PointerEventData e)
     {
+        if (!wheelBeingHeld) return;
         var p = e.position;
         float a = PointerAngle.Between(Up, p - centerPoint);
         if ((p - centerPoint).LengthSquared() >= 400f)
@@ -68,6 +76,7 @@ public sealed class Volan : Component
 
     public void OnPointerUp(PointerEventData e)
     {
+        if (!wheelBeingHeld) return;
         OnDrag(e);
         wheelBeingHeld = false;
     }

@@ -57,7 +57,13 @@ public sealed partial class Forklift_01
         else if (ButtonType == "Exit")
         {
             enter = false;
-            if (rb != null) rb.isKinematic = true;
+            if (rb != null)
+            {
+                // the truck stops where it is left: it must not roll off with its old speed when taken again
+                rb.velocity = Vector3.Zero;
+                rb.angularVelocity = Vector3.Zero;
+                rb.isKinematic = true;
+            }
             if (FPS != null)
             {
                 FPS.transform.SetParent(null);

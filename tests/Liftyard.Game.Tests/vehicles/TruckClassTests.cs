@@ -135,3 +135,37 @@ public class TruckStabilityTests
         Assert.True(tipped is > 6f and < 45f, $"tipped at {tipped:F1} %");
     }
 }
+
+/// <summary>A standing truck with no drive asked for stays put while the mast works.</summary>
+public class ParkedTruckTests
+{
+    [Fact]
+    public void A_parked_truck_does_not_move_in_60_s_while_the_forks_run_their_whole_range()
+    {
+        using var r = new TruckClassRig();
+        var start = r.truck.position;
+        float fastest = 0f;
+        int frame = 0;
+        void Run(string button, int frames)
+        {
+            r.rt.Registry.Force(button, true);
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                r.s.Step();
+                var v = r.f.rb!.velocity;
+                fastest = MathF.Max(fastest, new Vector2(v.X, v.Z).Length());
+            }
+            r.rt.Registry.Force(button, null);
+        }
+        // up to the top (16 s), tilt and shift both ways, down to the bottom (32 s at half speed)
+        Run("Up", 1000);
+        Run("RotateD", 200); Run("RotateU", 400);
+        Run("Left", 150); Run("Right", 300);
+        Run("Down", 1950);
+        Assert.True(frame >= 60 * 60, $"{frame} frames");
+        Assert.True(r.ForkHeight < 0.1f, $"the forks are still at {r.ForkHeight:F2} m");
+        var moved = (r.truck.position - start) with { Y = 0f };
+        Assert.True(moved.Length() < 0.01f, $"the truck crept {moved.Length():F3} m");
+        Assert.True(fastest * 3.6f < 0.05f, $"the truck crept at up to {fastest * 3.6f:F3} km/h");
+    }
+}
