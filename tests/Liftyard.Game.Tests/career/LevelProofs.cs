@@ -133,3 +133,65 @@ public class Level5Proof : LevelProof { public Level5Proof(ITestOutputHelper o) 
 public class Level6Proof : LevelProof { public Level6Proof(ITestOutputHelper o) : base(6, o) { } }
 public class Level7Proof : LevelProof { public Level7Proof(ITestOutputHelper o) : base(7, o) { } }
 public class Level8Proof : LevelProof { public Level8Proof(ITestOutputHelper o) : base(8, o) { } }
+
+/// <summary>The career played straight through on one data folder: the first level from its button, every
+/// further one from the result panel's NEXT LEVEL, as far as the group scenes go; afterwards the season page
+/// shows every played level unlocked with three stars, and the money is the sum of the rewards.</summary>
+public class CareerPassTests
+{
+    readonly ITestOutputHelper output;
+    public CareerPassTests(ITestOutputHelper output) => this.output = output;
+
+    [Fact]
+    public void The_levels_play_one_after_the_other_through_next_level()
+    {
+        int last = LevelRoutes.Routes.Keys.Max();
+        var dir = Directory.CreateTempSubdirectory("liftyard-career-");
+        try
+        {
+            int expected = 0;
+            using (var s = new HeadlessSession(new HeadlessOptions { DataDirectory = dir.FullName }))
+            {
+                var rt = s.Runtime;
+                rt.MakeCurrent();
+                PrefStore.SetInt(PrefKeys.TestG, 1);
+                PrefStore.SetInt(PrefKeys.TutorialTest, 1);
+                MainMenuPages.OpenLevel(s, 1);
+                for (int level = 1; level <= last; level++)
+                {
+                    s.RunUntil(() => rt.ActiveSceneName == LevelManagerV1.GroupScene(level), 10, $"level {level} loading");
+                    s.Step(5);
+                    Assert.Equal(LevelName.Of(level), PrefStore.GetString(PrefKeys.LevelsValue1));
+                    var timer = GameObject.Find("/Level")!.GetComponent<Timerv5>()!;
+                    var rec = timer.LevelList[level - timer.LevelSC - 1];
+                    var pilot = new Autopilot(s, GameObject.Find("/Forklift")!.GetComponent<Forklift_01>()!, GameObject.Find("/FPS")!);
+                    pilot.Run(LevelRoutes.Routes[level]);
+                    s.RunUntil(() => timer.Final!.activeSelf, 300, $"the result panel of level {level}");
+                    s.Step(2);
+                    expected += rec.Money3S + ((int)(timer.timerTime / 60) < rec.timeM ? 100 : 0);
+                    output.WriteLine($"level {level}: {timer.timerTime:F1} s, money {PrefStore.GetInt(PrefKeys.Money)}");
+                    Assert.Equal(expected, PrefStore.GetInt(PrefKeys.Money));
+                    s.Do("click /HUD/Final/Next");
+                    s.Step(2);
+                }
+                // past the group's last level the next-level action leaves the group scene
+                s.RunUntil(() => rt.ActiveSceneName != LevelManagerV1.GroupScene(last), 10, "leaving the last group scene");
+                Assert.Equal(0, rt.ExceptionCount);
+            }
+
+            // the next start of the game, on the same data folder
+            using var again = new HeadlessSession(new HeadlessOptions { DataDirectory = dir.FullName });
+            MainMenuPages.OpenSeason(again, 1);
+            var buttons = again.Runtime.FindByPath("/Canvas/LevelsSingleplayer/LevelList")!.GetComponentsInChildren<LevelButton>();
+            for (int level = 1; level <= last; level++)
+            {
+                var b = buttons.Single(x => x.LevelText!.text == level.ToString());
+                Assert.True(b.GetComponent<Button>()!.interactable, $"level {level} unlocked");
+                Assert.True(b.Star3!.activeSelf, $"level {level} has three stars");
+            }
+            Assert.True(buttons.Single(x => x.LevelText!.text == (last + 1).ToString()).GetComponent<Button>()!.interactable);
+            Assert.Equal(expected, PrefStore.GetInt(PrefKeys.Money));
+        }
+        finally { dir.Delete(true); }
+    }
+}
