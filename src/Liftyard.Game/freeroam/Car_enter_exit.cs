@@ -135,7 +135,10 @@ public sealed class Car_enter_exit : Component
     /// <summary>The worker's own shown flag decides: shown means on foot, and the views go dark.</summary>
     public void CarEnterTest()
     {
-        if (FPS != null && FPS.activeSelf)
+        // a hidden worker may sit in another vehicle of the map (the forklift): this car is driven only when the
+        // worker's body rides in it
+        bool here = Charater == null || Charater.transform.IsChildOf(transform);
+        if ((FPS != null && FPS.activeSelf) || !here)
         {
             for (int i = 0; i < 3 && i < FCamera.Length; i++) FCamera[i]?.SetActive(false);
             enter = false;

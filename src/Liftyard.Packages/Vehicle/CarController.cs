@@ -80,9 +80,20 @@ public sealed class CarController : Component
     public CarBehavior currentBehavior => behavior;
     public WheelCollider?[] wheels => new[] { wheelFL, wheelFR, wheelRL, wheelRR };
 
+    /// <summary>The body paint of this car (a palette material); the model's parts painted with the first car's paint
+    /// take it, so one model serves every car template.</summary>
+    public string bodyPaint = "";
+    public const string ModelPaint = "Body_SetCar_0";
+
     protected override void Awake()
     {
         rb = GetComponent<Rigidbody>();
+        if (bodyPaint.Length > 0 && !bodyPaint.Equals(ModelPaint, StringComparison.OrdinalIgnoreCase)
+            && Runtime.Current.GetSystem<RenderWorld>().Materials.TryGet(bodyPaint, out var paint))
+        {
+            foreach (var r in GetComponentsInChildren<MeshRenderer>(true))
+                if (r.sharedMaterial is { } m && m.name.Equals(ModelPaint, StringComparison.OrdinalIgnoreCase)) r.sharedMaterial = paint;
+        }
         engineRPM = idleRPM;
         if (wheelFL != null) { baseForward = wheelFL.forwardFriction.stiffness; baseSide = wheelFL.sidewaysFriction.stiffness; }
     }

@@ -178,7 +178,9 @@ public sealed class CarEnterExitTests
         r.car = carGo.AddComponent<Car_enter_exit>();
         r.views = Enumerable.Range(0, 6).Select(i => Obj("View" + i, false)).ToArray();
         r.car.FCamera = r.views;
-        r.car.exitPosition = Obj("ExitPosition").transform;
+        var exitAt = Obj("ExitPosition");
+        exitAt.transform.SetParent(carGo.transform);
+        r.car.exitPosition = exitAt.transform;
         ui.SetActive(true);
         rt.RunFrames(1);
         return r;
@@ -221,6 +223,20 @@ public sealed class CarEnterExitTests
         rt.RunFrames(1);
         r.exitB.pressed = false;
         Assert.True(r.fps.activeSelf);
+        Assert.False(r.car.enter);
+        Assert.All(r.views, v => Assert.False(v.activeSelf));
+    }
+
+    [Fact]
+    public void AWorkerHiddenInAnotherVehicleDoesNotDriveTheCar()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        var r = Make(rt);
+        r.fps.SetActive(false); // gone into the forklift: the body rides there, not in this car
+        var camButton = new RegistryButton("Cam");
+        InputRegistry.Register(camButton);
+        camButton.Pressed(); rt.RunFrames(1); camButton.Released(); rt.RunFrames(1);
         Assert.False(r.car.enter);
         Assert.All(r.views, v => Assert.False(v.activeSelf));
     }
