@@ -129,6 +129,7 @@ public static class HeadlessRunner
         Scenes.AssetSceneSource source;
         try { source = new Scenes.AssetSceneSource(assets); }
         catch (Exception e) when (e is SceneLoadException or DirectoryNotFoundException) { return Fail(stderr, 1, e.Message); }
+        stdout.WriteLine($"ok content: {source.Materials.Count} materials, {source.Sounds.Names.Count} sounds, {source.Layers.Names.Count()} layer names");
         var scenesDir = Path.Combine(source.AssetsDirectory!, "scenes");
         if (only == null && !Directory.Exists(scenesDir)) return Fail(stderr, 1, $"assets/scenes: no scenes folder in {source.AssetsDirectory}");
         var names = only != null

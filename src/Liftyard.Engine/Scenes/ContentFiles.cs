@@ -231,6 +231,9 @@ public static class ContentFiles
         }
         if (!hasWave) throw SceneYaml.Error(file, map, $"{what} needs a wave");
         if (l.End > 0 && l.End <= l.Start) throw SceneYaml.Error(file, map, $"{what}: end must come after start");
+        // each drop is rendered sample by sample: keep a slip in the count from stalling the game's start
+        if (l.Wave == SoundWave.Drops && l.Count * l.DropLength > SoundRecipe.MaxLength)
+            throw SceneYaml.Error(file, map, $"{what}: {l.Count} drops of {l.DropLength} s add up to more than {SoundRecipe.MaxLength} s of sound");
         return l;
     }
 

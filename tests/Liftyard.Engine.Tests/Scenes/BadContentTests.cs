@@ -58,6 +58,7 @@ public sealed class BadContentTests : IDisposable
         { "sounds.yaml", "sounds:\n  beep: { length: 1, layers: [ { wave: whistle } ] }\n", "beep.layers[0].wave: unknown wave 'whistle'" },
         { "sounds.yaml", "sounds:\n  beep: { length: 1, layers: [ { wave: sine, freq: .nan } ] }\n", "beep.layers[0].freq expects a number, got '.nan'" },
         { "sounds.yaml", "sounds:\n  beep: { length: 1, layers: [ { wave: drops, count: 99999999 } ] }\n", "beep.layers[0].count expects a whole number in 0..10000" },
+        { "sounds.yaml", "sounds:\n  beep: { length: 1, layers: [ { wave: drops, count: 10000, length: 1 } ] }\n", "10000 drops of 1 s add up to more than 30 s" },
     };
 
     [Theory]
