@@ -18,6 +18,8 @@ public abstract class PauseMenuBase : Component
     public GameObject? GeneralSettingsCanvas;
     public GameObject? FPSCanvas, VNACanvas, CarCanvas;
     public GameObject? graphicsMenu, InfoMenu, confirmationMenu, load, Finich, Background;
+    /// <summary>The control-layout page reached from the settings panel (a scene may have none).</summary>
+    public GameObject? controlsMenu;
     public int Quality1;
     public Dropdown? QualityDropDown;
     public int Texture1;
@@ -63,7 +65,7 @@ public abstract class PauseMenuBase : Component
     }
 
     /// <summary>The settings or the information panel is on screen (the game is paused).</summary>
-    public bool PanelOpen => MenuUi.Shown(graphicsMenu) || MenuUi.Shown(InfoMenu);
+    public bool PanelOpen => MenuUi.Shown(graphicsMenu) || MenuUi.Shown(InfoMenu) || MenuUi.Shown(controlsMenu);
 
     // the game stands still behind an open panel; the scale is the engine's, so it is put back on leaving
     void Pause(bool paused) => Time.timeScale = paused ? 0f : 1f;
@@ -104,8 +106,34 @@ public abstract class PauseMenuBase : Component
     {
         MenuUi.Show(ControlCanvases);
         MenuUi.Show(GeneralSettingsCanvas);
-        MenuUi.Hide(graphicsMenu, InfoMenu);
+        MenuUi.Hide(graphicsMenu, InfoMenu, controlsMenu);
         Pause(false);
+    }
+
+    /// <summary>From the settings panel to the control-layout page.</summary>
+    public void OpenControls()
+    {
+        if (controlsMenu == null) return;
+        MenuUi.Hide(graphicsMenu, InfoMenu);
+        MenuUi.Show(controlsMenu);
+        menuNumber = 3;
+        Pause(true);
+    }
+
+    /// <summary>Back from the control-layout page to the settings panel.</summary>
+    public void CloseControls()
+    {
+        MenuUi.Hide(controlsMenu);
+        MenuUi.Show(graphicsMenu);
+    }
+
+    /// <summary>Stores the control-layout page, and the vehicles of this scene take their new layout at once.</summary>
+    public void ApplyControls()
+    {
+        GetComponent<Controll_UI>()?.ApplyValue();
+        foreach (var f in FindObjectsOfType<Forklift_01>()) f.GetUI();
+        foreach (var t in FindObjectsOfType<CabTruck>()) t.GetUI();
+        StartCoroutine(MenuUi.Confirm(confirmationMenu, realTime: true));
     }
 
     public void TypegameDialog(string ButtonType)

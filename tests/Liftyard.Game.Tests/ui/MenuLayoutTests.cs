@@ -79,16 +79,20 @@ public class MenuLayoutTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void The_pause_panel_and_the_help_fit_inside_their_windows(int w, int h)
+    public void The_pause_panel_the_help_and_the_control_layout_fit_inside_their_windows(int w, int h)
     {
         using var s = Load("Warehouse", w, h);
         var problems = new List<string>();
-        foreach (var path in new[] { "/PauseMenu/Panel/Window", "/PauseMenu/Info/Window" })
+        foreach (var path in new[] { "/PauseMenu/Panel/Window", "/PauseMenu/Info/Window", "/PauseMenu/Controls/Window" })
         {
             var win = s.Runtime.FindByPath(path)!;
             win.transform.parent!.gameObject.SetActive(true);
-            s.Step(1);
-            problems.AddRange(Spills(win, w, h));
+            foreach (var page in win.transform.Find("Pages")?.Children.ToArray() ?? new[] { win.transform })
+            {
+                foreach (var other in win.transform.Find("Pages")?.Children ?? Enumerable.Empty<Transform>()) other.gameObject.SetActive(other == page);
+                s.Step(1);
+                problems.AddRange(Spills(win, w, h));
+            }
             win.transform.parent!.gameObject.SetActive(false);
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));

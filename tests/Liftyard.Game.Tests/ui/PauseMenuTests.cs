@@ -71,6 +71,34 @@ public class PauseMenuTests
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Fact]
+    public void The_control_layout_page_of_the_pause_menu_changes_the_forklift_at_once_and_goes_back_to_the_settings()
+    {
+        using var s = Warehouse();
+        var forklift = GameObject.Find("/Forklift")!.GetComponent<Forklift_01>()!;
+        Assert.True(forklift.SteeringSet);
+        Click(s, "/PauseMenu/Overlay/PauseButton");
+        Click(s, Panel + "Actions/Controls");
+        Assert.True(Shown("/PauseMenu/Controls"));
+        Assert.False(Shown("/PauseMenu/Panel"));
+        Assert.Equal(0f, Time.timeScale);
+        Click(s, "/PauseMenu/Controls/Window/Pages/Forklift/Steering/Options/Joystick");
+        Click(s, "/PauseMenu/Controls/Window/Pages/Forklift/Gear/Options/On");
+        Assert.False(forklift.Joystik); // not before apply
+        Click(s, "/PauseMenu/Controls/Window/Footer/Apply");
+        Assert.Equal(4, PrefStore.GetInt("ControlForklift"));
+        Assert.Equal(2, PrefStore.GetInt("GearForklift"));
+        Assert.True(forklift.Joystik);
+        Assert.False(forklift.SteeringSet);
+        Assert.True(forklift.GearSet);
+        Click(s, "/PauseMenu/Controls/Window/Footer/Back");
+        Assert.True(Shown("/PauseMenu/Panel"));
+        s.Do("key Escape");
+        s.Step(2);
+        Assert.False(Shown("/PauseMenu/Panel"));
+        Assert.Equal(1f, Time.timeScale);
+    }
+
     [Theory]
     [InlineData("MainMenu", "MainMenu")]
     [InlineData("Restart", "Warehouse")]
