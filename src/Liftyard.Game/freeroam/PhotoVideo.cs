@@ -33,6 +33,12 @@ public abstract class PhotoVideoBase : Component
 
     // Files named by a capture whose writer may not have created them yet, across every capture component of the
     // process, so two cameras (or a second game window) writing into one folder never pick the same name.
+    /// <summary>The file the last picture went to, and why the last one failed (for the on-screen notice).</summary>
+    [NotBound] public string lastFile = "";
+    [NotBound] public volatile string lastError = "";
+    /// <summary>Pictures taken since the component started.</summary>
+    [NotBound] public int taken;
+
     static readonly ConcurrentDictionary<string, byte> claimed = new(StringComparer.Ordinal);
     bool folderFailureLogged;
     int writeFailureLogged;
@@ -106,6 +112,8 @@ public abstract class PhotoVideoBase : Component
         var filename = UniqueFilename(w, h);
         if (filename == null) return null;
         var job = new WriteJob { filename = filename };
+        lastFile = filename;
+        taken++;
         var raw = screenShot!.GetRawTextureData();
         switch (format)
         {
@@ -151,6 +159,7 @@ public abstract class PhotoVideoBase : Component
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 if (!folderFailureLogged) Log.Write($"Screenshots are off: the folder {dir} cannot be made ({ex.Message})");
+                lastError = $"Photos cannot be saved: {dir} cannot be made";
                 folderFailureLogged = true;
                 return null;
             }
@@ -190,6 +199,7 @@ public abstract class PhotoVideoBase : Component
         catch (Exception ex)
         {
             // a writer thread must never take the game down with it
+            lastError = $"Photo not saved: {ex.Message}";
             if (Interlocked.Exchange(ref writeFailureLogged, 1) == 0)
                 log.Write($"Screenshot {job.filename} could not be written ({ex.Message}); later failures are not logged");
         }

@@ -254,3 +254,29 @@ public class PhotoVideoTests : IDisposable
         Assert.Single(rt.Log.Lines, l => l.Contains("could not be written"));
     }
 }
+
+public class PhotoButtonTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "ly-photo-scene-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void The_photo_button_takes_the_screens_view_and_says_where_it_went()
+    {
+        using var s = new Liftyard.Engine.Headless.HeadlessSession(new Liftyard.Engine.Headless.HeadlessOptions { Prefs = new MemoryPrefStore(), DataDirectory = dataDir });
+        s.LoadScene("Warehouse");
+        s.Step(2);
+        s.Do("click /PhotoCamera/PhotoUI/PhotoButton");
+        s.Step(3);
+        var photo = s.Runtime.FindByPath("/PhotoCamera")!.GetComponent<PhotoVideo>()!;
+        Assert.Equal(1, photo.taken);
+        Assert.EndsWith("/screenshots/screen_1920x1080_0.png", photo.lastFile);
+        // the capture camera stood where the screen's camera stands
+        var view = ScreenViewCamera.ScreenView(photo.GetComponent<Camera>())!;
+        Assert.Equal(view.transform.position, photo.transform.position);
+        var notice = s.Runtime.FindByPath("/PhotoCamera/PhotoUI/Notice")!.GetComponent<Text>()!;
+        Assert.Equal("Photo saved: screen_1920x1080_0.png", notice.text);
+        s.Runtime.RunSeconds(3f);
+        Assert.Equal("", notice.text);
+    }
+}

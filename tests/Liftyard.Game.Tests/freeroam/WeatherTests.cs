@@ -130,3 +130,30 @@ public class WeatherTests
         Assert.Equal(1.2f, sun.intensity, 3);
     }
 }
+
+public class YardRainTests
+{
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_yard_rains_over_the_worker_with_its_sound_when_the_roll_says_so(int weather, bool raining)
+    {
+        var prefs = new MemoryPrefStore();
+        prefs.SetInt("WeatherToggle", weather);
+        using var s = new Liftyard.Engine.Headless.HeadlessSession(new Liftyard.Engine.Headless.HeadlessOptions { Prefs = prefs });
+        s.LoadScene("VehicleYard");
+        var roll = s.Runtime.FindByPath("/Weather")!.GetComponent<Rain_random>()!;
+        roll.percentNR = 2; // before its start: a roll that always comes up rain
+        s.Step(3);
+        var rain = s.Runtime.FindByPath("/Weather/Rain")!;
+        var sound = s.Runtime.FindByPath("/Weather/RainSound")!.GetComponent<AudioSource>()!;
+        Assert.Equal(raining, rain.activeInHierarchy);
+        Assert.Equal(raining, sound.isPlaying);
+        if (!raining) return;
+        Assert.True(rain.GetComponent<InstancedMeshRenderer>()!.Count >= 1000);
+        var worker = s.Runtime.FindByPath("/FPS")!.transform.position;
+        var at = rain.transform.position;
+        Assert.Equal((worker.X, 12f, worker.Z), (at.X, at.Y, at.Z));
+        Assert.Equal(0, s.Runtime.ExceptionCount);
+    }
+}
