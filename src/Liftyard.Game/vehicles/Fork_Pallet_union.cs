@@ -41,6 +41,8 @@ public sealed class Fork_Pallet_union : Component
         {
             if (fork != null && Pallet.transform.parent != fork) Pallet.transform.SetParent(fork, true);
         }
-        else if (Pallet.transform.parent != null) Pallet.transform.SetParent(null, true);
+        // let go only of a pallet this fork holds: with several coupling trucks in a scene, a fork that touches
+        // nothing must not pull the announced pallet off another truck's fork
+        else if (Pallet.transform.parent != null && Pallet.transform.parent == fork) Pallet.transform.SetParent(null, true);
     }
 }
