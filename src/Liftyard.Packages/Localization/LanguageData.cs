@@ -8,6 +8,7 @@ namespace Liftyard.Packages.Localization;
 public sealed class LanguageTexts
 {
     readonly Dictionary<WordIDs, string> texts = new();
+    readonly Dictionary<string, string> phrases = new(StringComparer.Ordinal);
 
     public SupportedLanguages Language { get; }
     /// <summary>Where the texts came from, for messages ("assets/lang/German.yaml").</summary>
@@ -18,6 +19,10 @@ public sealed class LanguageTexts
     LanguageTexts(SupportedLanguages language, string source) { Language = language; Source = source; }
 
     public bool TryGet(WordIDs id, out string text) => texts.TryGetValue(id, out text!);
+    /// <summary>The wording of one of the game's phrases, by its English text.</summary>
+    public bool TryGetPhrase(string english, out string text) => phrases.TryGetValue(english, out text!);
+    /// <summary>The English texts of the phrases this language words.</summary>
+    public IEnumerable<string> Phrases => phrases.Keys;
     public int Count => texts.Count;
 
     /// <summary>Identifiers this language has no text for.</summary>
@@ -25,6 +30,8 @@ public sealed class LanguageTexts
 
     /// <summary>Reads one language file. A file that cannot be read as a whole throws <see cref="SceneLoadException"/>;
     /// a bad entry is kept out and listed in <see cref="Problems"/>.</summary>
+    static string Short(string s) => s.Length > 40 ? s[..40] + "..." : s;
+
     public static LanguageTexts Parse(string yaml, string file, SupportedLanguages expected)
     {
         var root = SceneYaml.Mapping(file, SceneYaml.Parse(yaml, file), "a language file");
@@ -58,6 +65,18 @@ public sealed class LanguageTexts
         }
         foreach (var id in data.Missing())
             data.Problems.Add($"{file}: no text for {id}");
+        if (SceneYaml.Get(root, "phrases") is { } phrasesNode)
+        {
+            foreach (var (key, keyNode, value) in SceneYaml.Entries(file, SceneYaml.Mapping(file, phrasesNode, "phrases")))
+            {
+                if (value is not YamlScalarNode ps || string.IsNullOrWhiteSpace(ps.Value))
+                {
+                    data.Problems.Add($"{file}:{SceneYaml.Line(keyNode)}: the phrase '{Short(key)}' has no wording");
+                    continue;
+                }
+                data.phrases[key] = ps.Value!;
+            }
+        }
         return data;
     }
 }
@@ -100,11 +119,27 @@ public sealed class LanguageLibrary
             }
             lib.Add(text, display, lang);
         }
+        lib.CheckPhrases();
         return lib;
     }
 
     /// <summary>Language files are a few kilobytes; anything near this is not one.</summary>
     public const long MaxFileBytes = 512 * 1024;
+
+    /// <summary>Every language words every phrase the English file lists, and no phrase English lacks.</summary>
+    public void CheckPhrases()
+    {
+        if (this[SupportedLanguages.English] is not { } en) return;
+        var english = en.Phrases.ToHashSet(StringComparer.Ordinal);
+        foreach (var (lang, t) in byLanguage)
+        {
+            if (lang == SupportedLanguages.English) continue;
+            int missing = english.Count(p => !t.TryGetPhrase(p, out _));
+            if (missing > 0) Problems.Add($"{t.Source}: {missing} phrase(s) not worded, shown in English: {string.Join(" | ", english.Where(p => !t.TryGetPhrase(p, out _)).Take(3).Select(p => p.Length > 30 ? p[..30] + "..." : p))}");
+            foreach (var p in t.Phrases.Where(p => !english.Contains(p)).Take(3))
+                Problems.Add($"{t.Source}: the phrase '{(p.Length > 30 ? p[..30] + "..." : p)}' is not one the game shows");
+        }
+    }
 
     /// <summary>Adds one language from its file's text (tests build libraries this way).</summary>
     public void Add(string yaml, string file, SupportedLanguages language)

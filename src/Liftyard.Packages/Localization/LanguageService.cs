@@ -106,6 +106,23 @@ public sealed class LanguageService : ILocalizer
 
     public SupportedLanguages GetCurrentLanguage() => current;
 
+    public string GetPhrase(string english)
+    {
+        if (library[current] is { } l && l.TryGetPhrase(english, out var t)) return t;
+        if (NumberedPhrase(english) is { } n && library[current] is { } l2 && l2.TryGetPhrase(n.pattern, out var tp))
+            return tp.Replace("{n}", n.number);
+        return english;
+    }
+
+    /// <summary>"Day 12" is the phrase "Day {n}" with 12 for n.</summary>
+    static (string pattern, string number)? NumberedPhrase(string text)
+    {
+        int end = text.Length;
+        while (end > 0 && char.IsAsciiDigit(text[end - 1])) end--;
+        if (end == text.Length || end == 0) return null;
+        return (text[..end] + "{n}", text[end..]);
+    }
+
     public void NextLanguage() => current = Order[(IndexOf(current) + 1) % Order.Count];
     public void PreviousLanguage() => current = Order[(IndexOf(current) + Order.Count - 1) % Order.Count];
 

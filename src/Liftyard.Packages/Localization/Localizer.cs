@@ -43,6 +43,10 @@ public interface ILocalizer
     /// <summary>Makes <paramref name="language"/> current and keeps it as the choice for later starts. The choice
     /// is the service's own state, not a key of the game's store, so deleting all game progress keeps it.</summary>
     void SetCurrentLanguage(SupportedLanguages language);
+
+    /// <summary>The current language's wording of one of the game's own phrases, looked up by its English text
+    /// (menu and lesson texts beyond the word identifiers). A phrase the data does not know reads as given.</summary>
+    string GetPhrase(string english) => english;
 }
 
 /// <summary>The running game's localization service. The host may register its own <see cref="ILocalizer"/>
@@ -63,4 +67,5 @@ public static class Localizer
     public static void NextLanguage() => Service.NextLanguage();
     public static void PreviousLanguage() => Service.PreviousLanguage();
     public static void SetCurrentLanguage(SupportedLanguages language) => Service.SetCurrentLanguage(language);
+    public static string GetPhrase(string english) => Service.GetPhrase(english);
 }

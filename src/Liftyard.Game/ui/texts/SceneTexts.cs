@@ -35,6 +35,9 @@ public sealed class WordLabel
 public abstract class SceneTexts : Component
 {
     public List<WordLabel> labels = new();
+    /// <summary>Also words every other label and dropdown option of the scene that shows one of the game's
+    /// phrases (by its English text), so panels need no row of their own.</summary>
+    public bool translatePhrases = true;
     /// <summary>Settings headings: the words for graphics, volume and gameplay followed by ":".</summary>
     public Text? GraphicsNText, VolumeNText, GameplayNText;
 
@@ -52,6 +55,7 @@ public abstract class SceneTexts : Component
     /// <summary>Writes every label of the scene in the current language.</summary>
     public void RefreshTexts()
     {
+        if (translatePhrases) TranslatePhrases();
         foreach (var row in labels)
         {
             if (row == null) continue;
@@ -67,6 +71,38 @@ public abstract class SceneTexts : Component
         Write(VolumeNText, Compose(Localizer.GetText(WordIDs.VolumeID), LabelStyle.Heading, ""));
         Write(GameplayNText, Compose(Localizer.GetText(WordIDs.GameplayID), LabelStyle.Heading, ""));
         RefreshOwnTexts();
+    }
+
+    // each label's English source and what was last written there: a label the game has rewritten since (a money
+    // read-out, a message) takes its new text as its source
+    readonly Dictionary<Text, (string source, string written)> phraseLabels = new();
+    readonly Dictionary<OptionData, (string source, string written)> phraseOptions = new();
+
+    void TranslatePhrases()
+    {
+        foreach (var t in FindObjectsOfType<Text>(includeInactive: true))
+        {
+            if (t.isDestroyed) continue;
+            var source = t.text;
+            if (phraseLabels.TryGetValue(t, out var known) && known.written == t.text) source = known.source;
+            if (source.Length == 0) continue;
+            var worded = Localizer.GetPhrase(source);
+            if (worded != t.text) Write(t, worded);
+            phraseLabels[t] = (source, t.text);
+        }
+        foreach (var d in FindObjectsOfType<Dropdown>(includeInactive: true))
+        {
+            bool changed = false;
+            foreach (var o in d.options)
+            {
+                var source = o.text;
+                if (phraseOptions.TryGetValue(o, out var known) && known.written == o.text) source = known.source;
+                var worded = Localizer.GetPhrase(source);
+                if (worded != o.text) { o.text = worded; changed = true; }
+                phraseOptions[o] = (source, o.text);
+            }
+            if (changed) d.RefreshShownValue();
+        }
     }
 
     /// <summary>The dropdowns and composed labels of this kind of scene.</summary>
