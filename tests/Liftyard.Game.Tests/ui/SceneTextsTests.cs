@@ -76,6 +76,39 @@ public class SceneTextsTests
     }
 
     [Fact]
+    public void Every_label_showing_a_phrase_is_worded_and_labels_the_game_rewrote_are_left_alone()
+    {
+        using var rt = Start(SupportedLanguages.English);
+        var options = Label("Options", "Options");
+        var day = Label("Day", "Day 3");
+        var money = Label("Money", "1500");
+        var hidden = Label("Hidden", "Back to the menu");
+        hidden.gameObject.SetActive(false);
+        var list = new GameObject("Quality").AddComponent<Dropdown>();
+        list.options.Add(new OptionData("Very low")); list.options.Add(new OptionData("Choose..."));
+        var menu = new GameObject("Texts").AddComponent<SetLanguageMainMenu>();
+        rt.RunFrames(1);
+        Assert.Equal("Options", options.text);
+
+        menu.NextLanguage(); menu.NextLanguage(); menu.NextLanguage();     // German
+        Assert.Equal("Optionen", options.text);
+        Assert.Equal("Tag 3", day.text);
+        Assert.Equal("1500", money.text);
+        Assert.Equal("Zurück zum Menü", hidden.text);
+        Assert.Equal(new[] { "Sehr niedrig", "Wählen..." }, list.options.Select(o => o.text));
+
+        money.text = "2000";                  // the game writes its own read-outs
+        day.text = "Day 4";
+        menu.PrevLanguage();                  // Spanish
+        Assert.Equal("Opciones", options.text);
+        Assert.Equal("2000", money.text);
+        Assert.Equal("Día 4", day.text);
+        menu.PrevLanguage(); menu.PrevLanguage();   // back to English
+        Assert.Equal("Options", options.text);
+        Assert.Equal("Choose...", list.options[1].text);
+    }
+
+    [Fact]
     public void A_level_without_travel_or_inversion_leaves_those_labels_alone()
     {
         using var rt = Start(SupportedLanguages.German);

@@ -38,6 +38,23 @@ public class LanguageDataTests
     }
 
     [Fact]
+    public void The_shipped_data_reads_without_a_problem_and_every_language_words_every_phrase()
+    {
+        Assert.Empty(Shipped.Problems);
+        var english = Shipped[SupportedLanguages.English]!.Phrases.ToList();
+        Assert.True(english.Count > 150);
+        foreach (var lang in LanguageService.Order)
+            foreach (var p in english)
+                Assert.True(Shipped[lang]!.TryGetPhrase(p, out var t) && t.Trim().Length > 0, $"{lang} lacks '{p}'");
+        var de = new LanguageService(Shipped, new MemoryLanguageChoice(SupportedLanguages.German));
+        Assert.Equal("Optionen", de.GetPhrase("Options"));
+        Assert.Equal("Tag 12", de.GetPhrase("Day 12"));            // a numbered phrase
+        Assert.Equal("12. gün", new LanguageService(Shipped, new MemoryLanguageChoice(SupportedLanguages.Turkish)).GetPhrase("Day 12"));
+        Assert.Equal("Something new", de.GetPhrase("Something new"));
+        Assert.Equal("Day", de.GetPhrase("Day"));
+    }
+
+    [Fact]
     public void The_russian_name_starts_with_a_latin_capital_p()
     {
         Shipped[SupportedLanguages.Russian]!.TryGet(WordIDs.WordID, out var name);
