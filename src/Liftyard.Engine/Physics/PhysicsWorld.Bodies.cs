@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld
         b.Wheels.Clear();
         world.Remove(b.J);
         bodies.Remove(b);
+        firstPose.Remove(b);
         rb.rec = null;
         structureDirty = true;
         foreach (var cr in colliders) cr.LastVersion = int.MinValue;

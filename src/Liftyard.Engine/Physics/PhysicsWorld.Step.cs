@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
         world.Step(dt, false);
         StepCount++;
         WriteBack();
+        CatchLeavers();
         FinishParts(dt);
         FinishScenery();
         CheckJointBreaks(dt);
