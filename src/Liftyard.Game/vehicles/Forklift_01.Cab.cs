@@ -68,7 +68,14 @@ public sealed partial class Forklift_01
             {
                 FPS.transform.SetParent(null);
                 FPS.SetActive(true);
-                if (exitPosition != null) FPS.transform.position = exitPosition.position;
+                if (exitPosition != null)
+                {
+                    FPS.transform.position = exitPosition.position;
+                    // step down facing out and ahead, not into the guard's post a hand's breadth away
+                    var fwd = transform.forward;
+                    var outward = new Vector3(fwd.X, 0f, fwd.Z) * 0.5f + Vector3.Normalize(exitPosition.position - transform.position with { Y = exitPosition.position.Y }) * 0.87f;
+                    if (outward.LengthSquared() > 1e-6f) FPS.transform.rotation = Quat.LookRotation(Vector3.Normalize(outward), Vector3.UnitY);
+                }
             }
             ShowAll(FCamera, false);
             ShowAll(Scamera, false);
