@@ -18,6 +18,8 @@ public sealed class CarSelection : Component
     /// <summary>Show cars not yet bought (the car scene, where they are bought).</summary>
     public bool showUnbought;
     public Text? nameText;
+    /// <summary>The car list panel the list button opens and closes.</summary>
+    public GameObject? listPanel;
     public string[] carNames = Array.Empty<string>();
 
     [NotBound] public GameObject? current;
@@ -33,8 +35,16 @@ public sealed class CarSelection : Component
         Show(want, atSpawn: true);
     }
 
+    // a car bought while shown (the buy button reloads the scene) is the one chosen next time
+    protected override void OnDisable()
+    {
+        if (index >= 0 && Owned(index)) PrefStore.SetInt(SelectedKey, index);
+    }
+
     /// <summary>The gear button of the car UI: the change-gear action of the car now in use.</summary>
     public void ChangeGear() => current?.GetComponent<Packages.Vehicle.CarController>()?.ChangeGear();
+
+    public void ToggleList() => listPanel?.SetActive(!listPanel.activeSelf);
 
     public void Next() => Step(+1);
     public void Previous() => Step(-1);

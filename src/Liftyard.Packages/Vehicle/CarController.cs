@@ -255,6 +255,9 @@ public sealed class CarController : Component
         float front = total * behavior.frontBrakeBias * 0.5f, rear = total * (1f - behavior.frontBrakeBias) * 0.5f;
         Brake(wheelFL, front, v); Brake(wheelFR, front, v);
         Brake(wheelRL, rear, v); Brake(wheelRR, rear, v);
+        // standing with the feet off the pedals, the automatic holds the car (no creeping off a slope)
+        if (driven && gas < 0.05f && brake < 0.05f && MathF.Abs(v) < 0.4f)
+            foreach (var w in wheels) if (w != null) w.brakeTorque += 600f;
         if (handbrakeInput > 0.05f)
         {
             // parked: hold fast; driving: lock the rear wheels for a handbrake turn

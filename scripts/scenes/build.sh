@@ -1,0 +1,10 @@
+#!/usr/bin/env bash
+# Regenerates the free-roam scene files from these scripts (the job table, the car templates and the shared car
+# controls are written once here and repeated into each scene).
+set -euo pipefail
+cd "$(dirname "$0")"
+export SCENE_TMP=$(mktemp -d)
+python3 map1.py && python3 map1b.py && python3 carscene.py
+cat "$SCENE_TMP/map1_part1.yaml" "$SCENE_TMP/map1_part2.yaml" > ../../assets/scenes/Freeroom_map1.yaml
+cp "$SCENE_TMP/car_a.yaml" ../../assets/scenes/Freeroom_Car.yaml
+rm -rf "$SCENE_TMP"
