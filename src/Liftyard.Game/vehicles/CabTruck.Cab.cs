@@ -104,8 +104,20 @@ public abstract partial class CabTruck
         else if (cam == 4) cam = 1;
     }
 
-    /// <summary>Hides every view, shows every UI group, then the listed camera entries.</summary>
-    protected void ShowView(params int[] entries)
+    /// <summary>Hides every view, shows every UI group, then the given camera entries (up to three; -1 for none).
+    /// Plain arguments rather than a list, as this runs every frame for every truck.</summary>
+    protected void ShowView(int entry, int also = -1, int andAlso = -1)
+    {
+        ShowAll(FCamera, false);
+        ShowAll(Scamera, false);
+        ShowAllCanvas(true);
+        ShowCamera(entry, true);
+        ShowCamera(also, true);
+        ShowCamera(andAlso, true);
+    }
+
+    /// <summary>As above for a longer list of camera entries (keep the list in a field, not made anew each frame).</summary>
+    protected void ShowView(int[] entries)
     {
         ShowAll(FCamera, false);
         ShowAll(Scamera, false);
