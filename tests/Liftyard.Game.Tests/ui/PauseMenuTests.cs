@@ -278,3 +278,53 @@ public class PauseMenuTests
         Assert.Equal(expected, src.volume, 4);
     }
 }
+
+/// <summary>The reduced scene-start loader fills only quality, texture, the readout switch and the master volume.</summary>
+public class ReducedLoaderTests
+{
+    [Fact]
+    public void The_reduced_loader_fills_quality_texture_readout_and_master_volume_and_nothing_else()
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        PrefStore.SetInt(PrefKeys.Videosettings, 1);
+        PrefStore.SetInt(PrefKeys.Texturesettings, 0);
+        PrefStore.SetInt(PrefKeys.masterfps, 1);
+        PrefStore.SetInt(PrefKeys.mastershadows, 0);
+        PrefStore.SetFloat(PrefKeys.masterVolume, 0.3f);
+        PrefStore.SetFloat(PrefKeys.masterSen, 4f);
+        PrefStore.SetInt(PrefKeys.Money, 70);
+        var quality = UiFactory.Dropdown(null, "Quality", QualitySettings.names);
+        quality.SetValueWithoutNotify(3);
+        var texture = UiFactory.Dropdown(null, "Texture", new[] { "Low", "Medium", "High" });
+        texture.SetValueWithoutNotify(2);
+        var fps = UiFactory.Toggle(null, "Fps", "Readout", false);
+        var shadows = UiFactory.Toggle(null, "Shadows", "Shadows", true);
+        var volume = UiFactory.Slider(null, "Volume", 0, 1, 0.8f);
+        var low = new GameObject("textureL"); low.SetActive(false);
+        var high = new GameObject("textureH");
+        var go = new GameObject("PauseMenu");
+        go.SetActive(false);
+        var menu = go.AddComponent<ButtonTutorial>();
+        menu.QualityDropDown = quality; menu.TextureDropDown = texture; menu.fpsToggle = fps; menu.ShadowsToggle = shadows;
+        menu.volumeSlider = volume; menu.Quality1 = 3; menu.Texture1 = 2;
+        var loader = go.AddComponent<Init_LoadPreferencesF>();
+        loader.canUse = true; loader.menuController = menu; loader.QualityDropDown = quality; loader.TextureDropDown = texture;
+        loader.fpsToggle = fps; loader.volumeSlider = volume; loader.textureL = low; loader.textureH = high;
+        go.SetActive(true);
+        rt.RunFrames(1);
+        Assert.Equal(1, quality.value);
+        Assert.Equal(0, texture.value);
+        Assert.True(fps.isOn);
+        Assert.True(shadows.isOn);          // shadows are not the reduced loader's
+        Assert.Equal(0.3f, volume.value, 4);
+        Assert.True(low.activeSelf);
+        Assert.False(high.activeSelf);
+        Assert.Equal(70, loader.Money);
+        // the pause menu's start-up apply stored what the loader put in its controls
+        Assert.Equal(1, PrefStore.GetInt(PrefKeys.Videosettings));
+        Assert.Equal(1, QualitySettings.GetQualityLevel());
+        Assert.Equal(1, PrefStore.GetInt(PrefKeys.mastershadows));
+        Assert.Equal(0.3f, PrefStore.GetFloat(PrefKeys.masterVolume), 4);
+    }
+}
