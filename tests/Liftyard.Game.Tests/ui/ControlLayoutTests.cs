@@ -5,6 +5,7 @@ namespace Liftyard.Game.Tests;
 
 /// <summary>The control-layout screen of the main menu: tabs, choices, sliders, the apply that stores all six
 /// vehicles, the screen filled back from the store, and the vehicles reading their layout when their scene starts.</summary>
+[Collection(MenuSceneCollection.Name)]
 public class ControlLayoutTests
 {
     static readonly string[] Words = { "Forklift", "VNA", "Pallet", "ReachTruck", "Telehandler", "Car" };

@@ -6,6 +6,7 @@ namespace Liftyard.Game.Tests;
 
 /// <summary>Scripted runs through the real main menu: first start, the screens and their way back, the
 /// setting groups, delete all, and the daily reward.</summary>
+[Collection(MenuSceneCollection.Name)]
 public class MainMenuTests
 {
     /// <summary>The menu with the first start already answered, unless <paramref name="firstStart"/>.</summary>

@@ -5,6 +5,7 @@ namespace Liftyard.Game.Tests;
 
 /// <summary>The menus' layout at the two window sizes players use most: every panel keeps its rows, texts and
 /// buttons inside itself and on screen, and no panel runs under the title bar.</summary>
+[Collection(MenuSceneCollection.Name)]
 public class MenuLayoutTests
 {
     static HeadlessSession Load(string scene, int w, int h)

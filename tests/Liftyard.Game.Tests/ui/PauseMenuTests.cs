@@ -5,6 +5,7 @@ namespace Liftyard.Game.Tests;
 
 /// <summary>The in-game pause menu over a driving scene, the settings it applies and stores at scene start, and
 /// the next-level action of the career menu.</summary>
+[Collection(MenuSceneCollection.Name)]
 public class PauseMenuTests
 {
     const string Panel = "/PauseMenu/Panel/Window/";
