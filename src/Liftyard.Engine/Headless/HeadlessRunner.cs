@@ -90,7 +90,7 @@ public static class HeadlessRunner
         {
             using var session = new HeadlessSession(new HeadlessOptions
             {
-                AssetsDirectory = assets, DataDirectory = dataDir, Seed = seed,
+                AssetsDirectory = assets, DataDirectory = dataDir, Seed = seed ?? Environment.TickCount,
                 LogLine = stdout.WriteLine, Warning = stderr.WriteLine,
             });
             scene ??= session.Settings?.StartScene;

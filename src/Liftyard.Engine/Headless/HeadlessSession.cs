@@ -13,7 +13,8 @@ public sealed class HeadlessOptions
     public bool EchoLog { get; init; }
     /// <summary>A scene source to use instead of the assets folder (tests build scenes from texts).</summary>
     public AssetSceneSource? Source { get; init; }
-    /// <summary>The random seed (`--seed N`); null picks one from the clock.</summary>
+    /// <summary>The random seed (`--seed N`). Without one a session uses seed 1, so scripted tests repeat; the
+    /// command-line runner picks one from the clock instead and writes it into the dump.</summary>
     public int? Seed { get; init; }
     /// <summary>Receives every log line from the start, the store's own reports included.</summary>
     public Action<string>? LogLine { get; init; }
@@ -53,7 +54,7 @@ public sealed class HeadlessSession : IDisposable
             DataDirectory = options.DataDirectory,
             Prefs = options.Prefs ?? OpenStore(options.DataDirectory, StoreNote),
             SceneSource = Source,
-            Seed = options.Seed,
+            Seed = options.Seed ?? 1,
         });
         if (options.LogLine != null) Runtime.Log.LineWritten += options.LogLine;
         warn = options.Warning;
