@@ -388,29 +388,19 @@ public sealed class InternetRadio : IInternetRadio
     }
 
     /// <summary>A stream that only goes forward and says where it is, as the MP3 decoder wants a live stream.</summary>
-    sealed class ForwardStream : Stream
+    sealed class ForwardStream : ReadOnlyStream
     {
         readonly Stream inner; long read;
         public ForwardStream(Stream inner) => this.inner = inner;
-        public override int Read(byte[] buffer, int offset, int count) { int n = inner.Read(buffer, offset, count); read += n; return n; }
         public override int Read(Span<byte> buffer) { int n = inner.Read(buffer); read += n; return n; }
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
         public override long Position { get => read; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>Gives back bytes already read (to tell the format) before the rest of the stream.</summary>
-    sealed class PrefixedStream : Stream
+    sealed class PrefixedStream : ReadOnlyStream
     {
         readonly byte[] prefix; int at; readonly Stream rest;
         public PrefixedStream(byte[] prefix, Stream rest) { this.prefix = prefix; this.rest = rest; }
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
         public override int Read(Span<byte> buffer)
         {
             if (at < prefix.Length)
@@ -422,24 +412,14 @@ public sealed class InternetRadio : IInternetRadio
             }
             return rest.Read(buffer);
         }
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>Ends a connection that stops sending: a read that waits longer than the time-out cancels it.</summary>
-    sealed class StallGuard : Stream
+    sealed class StallGuard : ReadOnlyStream
     {
         readonly Stream inner; readonly TimeSpan timeout; readonly CancellationTokenSource conn;
         public bool Stalled { get; private set; }
         public StallGuard(Stream inner, TimeSpan timeout, CancellationTokenSource conn) { this.inner = inner; this.timeout = timeout; this.conn = conn; }
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
         readonly byte[] scratch = new byte[16 * 1024];
         public override int Read(Span<byte> buffer)
         {
@@ -454,14 +434,5 @@ public sealed class InternetRadio : IInternetRadio
             scratch.AsSpan(0, n).CopyTo(buffer);
             return n;
         }
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

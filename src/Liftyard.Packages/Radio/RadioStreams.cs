@@ -2,9 +2,25 @@ using System.Text;
 
 namespace Liftyard.Packages.Radio;
 
+/// <summary>A stream that is only read, forward, with no length: the shape of every wrapper round a live connection.</summary>
+public abstract class ReadOnlyStream : Stream
+{
+    public abstract override int Read(Span<byte> buffer);
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+}
+
 /// <summary>The audio of a stream whose server puts now-playing blocks between every <c>metaInt</c> bytes of
 /// sound (the "icy-metaint" answer header): reads only the sound and reports each "StreamTitle" it finds.</summary>
-public sealed class IcyStream : Stream
+public sealed class IcyStream : ReadOnlyStream
 {
     readonly Stream inner;
     readonly int metaInt;
@@ -17,8 +33,6 @@ public sealed class IcyStream : Stream
         if (metaInt <= 0) throw new ArgumentOutOfRangeException(nameof(metaInt));
         this.inner = inner; this.metaInt = metaInt; untilMeta = metaInt;
     }
-
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
     public override int Read(Span<byte> buffer)
     {
@@ -63,21 +77,12 @@ public sealed class IcyStream : Stream
         return new string(t.Where(c => !char.IsControl(c)).ToArray());
     }
 
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
 }
 
 /// <summary>A forward-only network stream made seekable within the last <c>window</c> bytes, for decoders that
 /// step back to re-read what they just passed. Memory stays at the window whatever the play time.</summary>
-public sealed class WindowedStream : Stream
+public sealed class WindowedStream : ReadOnlyStream
 {
     readonly Stream inner;
     readonly byte[] ring;
@@ -86,8 +91,6 @@ public sealed class WindowedStream : Stream
     bool ended;
 
     public WindowedStream(Stream inner, int window = 1 << 20) { this.inner = inner; ring = new byte[window]; }
-
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
     public override int Read(Span<byte> buffer)
     {
@@ -124,14 +127,9 @@ public sealed class WindowedStream : Stream
         return position;
     }
 
-    public override bool CanRead => true;
     public override bool CanSeek => true;
-    public override bool CanWrite => false;
     /// <summary>A live stream has no known end.</summary>
     public override long Length => long.MaxValue;
     public override long Position { get => position; set => Seek(value, SeekOrigin.Begin); }
-    public override void Flush() { }
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
 }
