@@ -4,14 +4,13 @@ namespace Liftyard.Game;
 
 /// <summary>Keeps a switched-off camera on the view the player sees: the last full-screen camera drawn, whichever of
 /// the worker's or a vehicle's cameras that is this frame. A screenshot camera carries it, so pictures show what is on
-/// screen without a capture component on every camera.</summary>
+/// screen without a capture component on every camera. It moves only when a picture is taken (the capture
+/// component calls <see cref="Follow"/>), so it costs nothing in frames without one.</summary>
 public sealed class ScreenViewCamera : Component
 {
     Camera? own;
 
     protected override void Awake() => own = GetComponent<Camera>();
-
-    protected override void LateUpdate() => Follow();
 
     /// <summary>Moves onto the screen's view now; false when no camera draws to the screen.</summary>
     public bool Follow()

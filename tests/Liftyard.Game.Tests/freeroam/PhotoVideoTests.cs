@@ -271,9 +271,9 @@ public class PhotoButtonTests : IDisposable
         var photo = s.Runtime.FindByPath("/PhotoCamera")!.GetComponent<PhotoVideo>()!;
         Assert.Equal(1, photo.taken);
         Assert.EndsWith("/screenshots/screen_1920x1080_0.png", photo.lastFile);
-        // the capture camera stood where the screen's camera stands
+        // the capture camera stood where the screen's camera stood (the worker's view has swayed a little since)
         var view = ScreenViewCamera.ScreenView(photo.GetComponent<Camera>())!;
-        Assert.Equal(view.transform.position, photo.transform.position);
+        Assert.True(Vector3.Distance(view.transform.position, photo.transform.position) < 0.1f);
         var notice = s.Runtime.FindByPath("/PhotoCamera/PhotoUI/Notice")!.GetComponent<Text>()!;
         Assert.Equal("Photo saved: screen_1920x1080_0.png", notice.text);
         s.Runtime.RunSeconds(3f);
