@@ -32,7 +32,7 @@ public sealed class TaskBanner : Component
             starsText.text = stars.Length > 0 ? stars + "\nThe clock is running" : "";
             starsText.gameObject.SetActive(stars.Length > 0);
         }
-        sound?.Play();
+        sound?.Play();   // Start runs once every object of the scene is alive
         Log.Write("Task: " + taskName + (target.Length > 0 ? " (" + target + ")" : ""));
     }
 
@@ -80,11 +80,21 @@ public sealed class TaskComplete : Component
     public string nextScene = "";
     [NotBound] public int timesShown;
 
+    [NotBound] bool chimePending;
+
     protected override void OnEnable()
     {
         timesShown++;
-        sound?.Play();
+        // the chime is a child that comes alive after this panel: it plays on the panel's first frame
+        chimePending = true;
         Log.Write("Task complete" + (titleText != null ? ": " + titleText.text : ""));
+    }
+
+    protected override void Update()
+    {
+        if (!chimePending) return;
+        chimePending = false;
+        sound?.Play();
     }
 
     public void Show(string title, string detail)

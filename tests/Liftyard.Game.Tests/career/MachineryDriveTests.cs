@@ -12,7 +12,7 @@ public class MachineryDriveTests
         public readonly HeadlessSession s;
         public readonly Runtime rt;
         public readonly Forklift_01 f;
-        public const float Lane = 8f;
+        public float Lane = 8f;
 
         public Driver()
         {
@@ -26,7 +26,7 @@ public class MachineryDriveTests
         public float Forward => Vector3.Dot(f.rb!.velocity, truck.forward);
         float Yaw => Mathf.DeltaAngle(0f, truck.eulerAngles.Y);
 
-        /// <summary>Along the lane x = 8 until the truck's origin reaches <paramref name="z"/>, then brakes.</summary>
+        /// <summary>Along the lane (x = <see cref="Lane"/>) until the truck's origin reaches <paramref name="z"/>, then brakes.</summary>
         public void DriveTo(float z, float speed)
         {
             float dir = MathF.Sign(z - truck.position.Z);
@@ -79,6 +79,23 @@ public class MachineryDriveTests
             s.RunUntil(() => f.motor!.isPlaying, 600, "the engine running");
         }
 
+        /// <summary>One delivery with the real controls, the truck standing at the lane's foot (z = -12.5): the
+        /// pallet set on the floor 8 m up the lane, forks down,
+        /// in under it, lift, back down the lane to <paramref name="dropZ"/>, set it down, back off.</summary>
+        public void Deliver(GameObject pallet, float lane, float dropZ)
+        {
+            Lane = lane;
+            pallet.transform.SetPositionAndRotation(new Vector3(lane, 0.01f, -4f), Quaternion.Identity);
+            s.Step(10);
+            Hold("Down", () => f.loader1!.localPosition.Z <= -0.67f, "the forks down");
+            DriveTo(-4f - 1.75f, 1.0f);
+            Hold("Up", () => pallet.transform.position.Y > 0.25f, $"{pallet.name} off the floor (at {pallet.transform.position} rot {pallet.transform.eulerAngles} parent {pallet.transform.parent?.name} kin {pallet.GetComponent<Rigidbody>()!.isKinematic}, forks {f.RotateForkL!.position}, truck {truck.position})");
+            DriveTo(dropZ - 1.75f, 0.8f);
+            Hold("Down", () => pallet.transform.position.Y < 0.03f && f.RotateForkL!.position.Y + 0.0225f < pallet.transform.position.Y + 0.155f, "the pallet set down");
+            DriveTo(-12.5f, 0.6f);
+            s.Step(30);
+        }
+
         public void Hold(string button, Func<bool> until, string what)
         {
             rt.Registry.Force(button, true);
@@ -108,8 +125,8 @@ public class MachineryDriveTests
             d.s.Step(5);
         }
         // the job: the truck on the lane to the bay, the pallet 8 m up the lane
-        d.f.transform.SetPositionAndRotation(new Vector3(Driver.Lane, 0.51f, -12.5f), Quaternion.Identity);
-        pallet.transform.SetPositionAndRotation(new Vector3(Driver.Lane, 0.01f, -4f), Quaternion.Identity);
+        d.f.transform.SetPositionAndRotation(new Vector3(d.Lane, 0.51f, -12.5f), Quaternion.Identity);
+        pallet.transform.SetPositionAndRotation(new Vector3(d.Lane, 0.01f, -4f), Quaternion.Identity);
         var worker = rt.FindByPath("/FPS")!;
         worker.transform.position = d.f.transform.TransformPoint(new Vector3(-1.05f, -0.48f, -0.3f));
         d.s.RunUntil(() => d.f.canEnter, 120, "the worker at the entry zone");
@@ -132,7 +149,7 @@ public class MachineryDriveTests
 
         var counter = pallet.GetComponent<Timerv3_pallet>()!;
         var p = pallet.transform.position;
-        Assert.True(MathF.Abs(p.Z + 8f) < 1f && MathF.Abs(p.X - Driver.Lane) < 0.5f, $"pallet at {p}");
+        Assert.True(MathF.Abs(p.Z + 8f) < 1f && MathF.Abs(p.X - d.Lane) < 0.5f, $"pallet at {p}");
         Assert.Equal(3, counter.collisionCount);
         Assert.Equal(counted, PrefStore.GetInt(PrefKeys.PalletC));
         Assert.Equal(0, rt.ExceptionCount);
@@ -161,6 +178,52 @@ public class MachineryDriveTests
         // the line started again and the next pallets moved up to the end
         d.s.RunUntil(() => PrefStore.GetInt(PrefKeys.SenzorBnr) == 4, 60 * 8, "the queue to move up");
         Assert.InRange(rt.FindByPath("/Pallet2")!.transform.position.Z, laneZ - 0.4f, laneZ + 0.4f);
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+
+    [Fact]
+    public void Three_pallets_in_the_green_bay_end_the_task_on_its_result_panel()
+    {
+        var d = new Driver();
+        using var _ = d.s;
+        var rt = d.rt;
+        d.s.Step(5);
+        // the red pallet wrapped on the worker's machine first, as the task asks
+        var red = rt.FindByPath("/Pallet7")!;
+        red.transform.position = new Vector3(4f, 0.11f, 4f);
+        d.s.Step(20);
+        var wrap = red.GetComponent<Aparat_infoliat>()!;
+        wrap.Actionare("Actionare");
+        d.s.RunUntil(() => !wrap.enabled, 60 * 16, "the wrap");
+        d.f.transform.SetPositionAndRotation(new Vector3(8f, 0.51f, -12.5f), Quaternion.Identity);
+        d.GetIn();
+
+        var final = rt.FindByPath("/HUD/Final")!;
+        var done = final.GetComponent<TaskComplete>()!;
+        // two pallets off the line already stand in the bay, either side of the lane; the forklift brings the third
+        rt.FindByPath("/Pallet4")!.transform.SetPositionAndRotation(new Vector3(6.83f, 0.02f, -8.0f), Quaternion.Identity);
+        rt.FindByPath("/Pallet5")!.transform.SetPositionAndRotation(new Vector3(9.17f, 0.02f, -8.0f), Quaternion.Identity);
+        d.s.Step(60);
+        Assert.False(final.activeSelf, "the task ended with two pallets");
+        d.Deliver(red, 8f, -8f);
+
+        Assert.True(rt.FindByPath("/Level")!.GetComponent<Timerv3>()!.stateG >= 1, "the level timer did not end the level");
+        Assert.True(final.activeInHierarchy, "no result panel");
+        Assert.Equal(1, done.timesShown);
+        Assert.True(final.GetComponent<RectTransform>()!.ScreenRect().width > 100f);
+        // the panel chimes as it opens (here opened once more, since the first chime has rung out)
+        var chime = rt.FindByPath("/HUD/Final/Chime")!.GetComponent<AudioSource>()!;
+        final.SetActive(false);
+        final.SetActive(true);
+        d.s.Step(2);
+        Assert.True(chime.isPlaying, "no chime");
+        Assert.Contains(rt.Log.Lines, l => l.StartsWith("Task complete", StringComparison.Ordinal));
+        Assert.True(rt.FindByPath("/HUD/Final/Star1")!.activeSelf, "no star");
+        // the way on: CONTINUE closes the panel and the hall stays open to play on
+        d.s.Do("click /HUD/Final/Continue");
+        d.s.Step(3);
+        Assert.False(final.activeSelf);
+        Assert.Equal("MachineryTest", rt.ActiveSceneName);
         Assert.Equal(0, rt.ExceptionCount);
     }
 }

@@ -4,7 +4,8 @@ using Liftyard.Engine.Headless;
 namespace Liftyard.Game.Tests;
 
 /// <summary>The whole job in the playable warehouse, with its real scene file and physics: walk to the truck,
-/// get in, start up, pick the pallet off the floor, carry it to the rack, set it on the shelf, back off, get out.</summary>
+/// get in, start up, pick the pallet off the floor, carry it to the rack, set it on the shelf (which ends the
+/// task on its completion panel), back off, get out.</summary>
 public class WarehouseDriveTests
 {
     sealed class Driver
@@ -136,6 +137,16 @@ public class WarehouseDriveTests
         Assert.True(MathF.Abs(p.position.Z - rackZ) < 0.35f && MathF.Abs(p.position.X) < 0.4f, $"pallet at {p.position}\n{trace}");
         Assert.True(Vec.Angle(p.up, Vector3.UnitY) < 3f, $"pallet tilted {Vec.Angle(p.up, Vector3.UnitY)}\n{trace}");
         Assert.True(d.truck.position.Z < rackZ - 3.5f);
+
+        // the task is done: the task line says so, the completion panel is up with the time, and CONTINUE closes it
+        var done = rt.FindByPath("/TaskDone/Panel")!;
+        Assert.True(done.activeInHierarchy, "no completion panel");
+        Assert.StartsWith("Task done", rt.FindByPath("/Forklift/CabUI/Hint")!.GetComponent<Text>()!.text);
+        Assert.Contains("Time ", rt.FindByPath("/TaskDone/Panel/Detail")!.GetComponent<Text>()!.text);
+        Assert.Contains(rt.Log.Lines, l => l.StartsWith("Task complete", StringComparison.Ordinal));
+        d.s.Do("click /TaskDone/Panel/Continue");
+        d.s.Step(3);
+        Assert.False(done.activeSelf);
 
         // get out (Q): the worker reappears at the exit point
         rt.Input.TapKey(KeyCode.Q);
