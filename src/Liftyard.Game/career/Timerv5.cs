@@ -62,6 +62,8 @@ public sealed class Timerv5 : LevelTimer
         SetText(PalletText1, "/" + rec.palletC);
 
         ReadStartMoney(ref reset, ref localmoney, MoneyText);
+        // scored once, so the label would fall back to the start balance on the next frame: keep the reward shown
+        if (stateG >= 2) SetText(MoneyText, money.ToString());
 
         RunClock();
 
