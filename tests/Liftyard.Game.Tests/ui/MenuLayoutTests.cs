@@ -98,4 +98,27 @@ public class MenuLayoutTests
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    [Theory]
+    [InlineData("Warehouse", 1280, 720)]
+    [InlineData("MachineryTest", 1280, 720)]
+    [InlineData("MachineryTest", 1920, 1080)]
+    public void The_menu_button_covers_nothing_else_on_screen(string scene, int w, int h)
+    {
+        using var s = Load(scene, w, h);
+        s.Step(10);
+        var button = s.Runtime.FindByPath("/PauseMenu/Overlay/PauseButton")!.GetComponent<RectTransform>()!.ScreenRect();
+        var pause = s.Runtime.FindByPath("/PauseMenu")!.transform;
+        var covered = new List<string>();
+        foreach (var g in EngineObject.FindObjectsOfType<Graphic>())
+        {
+            if (!g.isActiveAndEnabled || g.transform.IsChildOf(pause)) continue;
+            if (g is Image { color.a: <= 0.01f } || g is Text { text.Length: 0 }) continue;
+            var r = g.rectTransform.ScreenRect();
+            if (r.width >= w * 0.5f || r.height >= h * 0.5f) continue; // full-screen layers and groups
+            if (r.xMax > button.x + 1 && r.x < button.xMax - 1 && r.yMax > button.y + 1 && r.y < button.yMax - 1)
+                covered.Add($"{g.transform.GetPath()} {r}");
+        }
+        Assert.True(covered.Count == 0, "the Menu button overlaps: " + string.Join(", ", covered));
+    }
 }
