@@ -5,6 +5,8 @@ set -euo pipefail
 cd "$(dirname "$0")"
 export SCENE_TMP=$(mktemp -d)
 python3 map1.py && python3 map1b.py && python3 carscene.py
-cat "$SCENE_TMP/map1_part1.yaml" "$SCENE_TMP/map1_part2.yaml" > ../../assets/scenes/Freeroom_map1.yaml
+cat "$SCENE_TMP/map1_part1.yaml" "$SCENE_TMP/map1_part2.yaml" > "$SCENE_TMP/map1.yaml"
+# the park is laid out round the origin, then moved so its job spots are the job table's home positions
+python3 shift.py "$SCENE_TMP/map1.yaml" ../../assets/scenes/Freeroom_map1.yaml 70,50,-20
 cp "$SCENE_TMP/car_a.yaml" ../../assets/scenes/Freeroom_Car.yaml
 rm -rf "$SCENE_TMP"

@@ -140,7 +140,9 @@ w("""          treeTemplates:
   # ---------------- the delivery job ----------------
   - name: Jobs
     children:
+      # on the sensor layer: the pallets' detectors meet sensor volumes only
       - name: DropZone
+        layer: 12
         position: [0, 1.2, -148]
         components:
           - BoxCollider: { isTrigger: true, size: [4, 2.4, 4] }
@@ -160,7 +162,7 @@ w("""          treeTemplates:
             set:
               InteractionZone: { size: [4, 4], message: "Drop the job's pallet here" }
           - name: Loads""")
-w(f"            position: [{PX}, {PY}, {PZ + 148}]")
+w(f"            position: [{PX}, {PY - 1.2}, {PZ + 148}]")   # the drop zone stands 1.2 up
 w("            children:")
 for k,(x,y,z) in enumerate(P):
     w(f"""              - prefab: pallet_boxes
@@ -172,7 +174,7 @@ for k,(x,y,z) in enumerate(P):
                   Detector2: {{ name: Pallet_indicator_final }}
                   Detector3: {{ name: Pallet_indicator_final }}""")
 w("          - name: Beacons")
-w(f"            position: [{PX}, {PY}, {PZ + 148}]")
+w(f"            position: [{PX}, {PY - 1.2}, {PZ + 148}]")   # the drop zone stands 1.2 up
 w("            children:")
 for k,(x,y,z) in enumerate(P):
     w(f"""              - name: Beacon{k}

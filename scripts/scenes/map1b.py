@@ -131,13 +131,13 @@ w("""  - name: CheckpointMarker
           CheckpointCanvas: /CheckpointUI
           FPS: /Charater/FPS
           Checkpoint: /CheckpointMarker
-          PositionCheckpoint: [[0, -40, 0], [0, 1, 25], [-75, 0, 150], [38, 0, -138]]
+          PositionCheckpoint: [[0, -40, 0], [70, 51, 5], [-5, 50, 130], [108, 50, -158]]
           FPS1: /Charater
           FPSZero: [0, 0, 0]
           FastList:
-            - { NameFast: "Car park", PositionFPS: [-56, 0.05, -95], PositionCar: [-61, 0.1, -89], PositionCarR: [0, 90, 0] }
-            - { NameFast: "Main road north", PositionFPS: [-71, 0.05, 140], PositionCar: [-75, 0.1, 146], PositionCarR: [0, 180, 0] }
-            - { NameFast: "Dock yard", PositionFPS: [-6, 0.05, -128], PositionCar: [-12, 0.1, -122], PositionCarR: [0, 0, 0] }
+            - { NameFast: "Car park", PositionFPS: [14, 50.05, -115], PositionCar: [9, 50.1, -109], PositionCarR: [0, 90, 0] }
+            - { NameFast: "Main road north", PositionFPS: [-1, 50.05, 120], PositionCar: [-5, 50.1, 126], PositionCarR: [0, 180, 0] }
+            - { NameFast: "Dock yard", PositionFPS: [64, 50.05, -148], PositionCar: [58, 50.1, -142], PositionCarR: [0, 0, 0] }
   - name: CheckpointUI
     layer: 5
     active: false

@@ -177,13 +177,15 @@ public sealed class Terrain : Component
         float h = (n + 0.5f) * size.Y;
         float edge = MathF.Min(extent.X * 0.5f - MathF.Abs(x), extent.Z * 0.5f - MathF.Abs(z));
         if (rimWidth > 0 && edge < rimWidth) h += rimHeight * Smooth(1f - edge / rimWidth);
+        // the slopes round the flats first, then the flats themselves, so a flat stays level wherever another's
+        // slope reaches over it
         foreach (var f in flats)
         {
             float out_ = Outside(f.area, x, z);
-            if (out_ <= 0) { h = f.height; continue; }
-            if (f.blend <= 0 || out_ >= f.blend) continue;
+            if (out_ <= 0 || f.blend <= 0 || out_ >= f.blend) continue;
             h = f.height + (h - f.height) * Smooth(out_ / f.blend);
         }
+        foreach (var f in flats) if (Outside(f.area, x, z) <= 0) h = f.height;
         return h;
     }
 

@@ -35,7 +35,7 @@ public sealed class Map1CarDriveTests
 
         var start = copy.transform.position;
         s.Do("keydown W");
-        s.RunUntil(() => Vector3.Distance(start, copy.transform.position) > 200f || car.transform.position.Z > 160, 60 * 40);
+        s.RunUntil(() => Vector3.Distance(start, copy.transform.position) > 200f || car.transform.position.Z > 140, 60 * 40);
         Assert.True(Vector3.Distance(start, copy.transform.position) > 200f, $"drove {Vector3.Distance(start, copy.transform.position):0} m");
         s.Do("keyup W");
         s.Do("keydown S");
@@ -43,7 +43,7 @@ public sealed class Map1CarDriveTests
         s.Do("keyup S");
         s.Step(30);
         Assert.True(MathF.Abs(car.speed) < 1f, $"still at {car.speed:0.0} km/h at {copy.transform.position}");
-        Assert.InRange(copy.transform.position.X, -79f, -71f); // still on the road
+        Assert.InRange(copy.transform.position.X, -9f, -1f); // still on the road
         s.Do("key Q");
         s.Step(3);
         Assert.False(door.enter);
@@ -60,5 +60,43 @@ public sealed class Map1CarDriveTests
         Assert.Null(GameObject.Find(CarCopies.Name(0)));
         Assert.True(Vector3.Distance(second!.transform.position, parked) < 1.5f, $"new car at {second.transform.position}, old parked at {parked}");
         Assert.Equal(0, s.Runtime.ExceptionCount);
+    }
+}
+
+/// <summary>The logistics park's delivery job with the real physics: the job's pallet set down in the dock bay pays 50
+/// once, every load goes home and one beacon lights again.</summary>
+public sealed class Map1DeliveryTests
+{
+    [Fact]
+    public void APalletSetDownInTheBayPaysFiftyOnceAndTheNextJobLightsUp()
+    {
+        using var s = new HeadlessSession();
+        PrefStore.SetInt(PrefKeys.Money, 300);
+        s.LoadScene("Freeroom_map1");
+        s.Step(10);
+        var job = GameObject.Find("DropZone")!.GetComponent<Freeroom_money>()!;
+        Assert.Single(job.objectPool, b => b!.activeSelf);
+        var load = job.objectPool1[4]!;
+        s.Step(60);
+        // each load rests on its own level terrace, at its home spot
+        foreach (var l in job.objectPool1)
+            Assert.True(MathF.Abs(l!.transform.position.Y - Terrain.activeTerrain!.SampleHeight(l.transform.position)) < 0.1f, $"{l.name} at {l.transform.position}");
+        Assert.Equal(job.positionArray[4], load.transform.localPosition, new Near(0.1f));
+        // carried to the bay and set down on the pad
+        load.transform.position = GameObject.Find("DropZone")!.transform.position + new Vector3(0, -1.1f, 0);
+        s.RunUntil(() => PrefStore.GetInt(PrefKeys.Money) != 300, 120);
+        Assert.Equal(350, PrefStore.GetInt(PrefKeys.Money));
+        s.Step(60);
+        Assert.Equal(350, PrefStore.GetInt(PrefKeys.Money));
+        Assert.Single(job.objectPool, b => b!.activeSelf);
+        Assert.Equal(job.positionArray[4], load.transform.localPosition, new Near(0.3f));
+        Assert.Equal("350", GameObject.Find("/HUD/Money/Value")!.GetComponent<Text>()!.text);
+        Assert.Equal(0, s.Runtime.ExceptionCount);
+    }
+
+    sealed class Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 }
