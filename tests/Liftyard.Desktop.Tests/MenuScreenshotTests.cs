@@ -85,4 +85,41 @@ public sealed class MenuScreenshotTests
         }
         Assert.Equal(0, rt.ExceptionCount);
     });
+
+    [DisplayFact]
+    public void A_level_started_from_the_menu_draws_the_loading_screen_with_its_progress_during_the_load() => window.Run(() =>
+    {
+        var store = new MemoryPrefStore();
+        store.SetInt(PrefKeys.TestG, 1);
+        using var host = DesktopHost.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false },
+                                          new EngineOptions { SceneSource = new AssetSceneSource(), Prefs = store })
+                         ?? throw new InvalidOperationException("the window did not open");
+        var rt = host.Engine;
+        Assert.Null(rt.LoadSceneNow("MainMenu"));
+        for (int i = 0; i < 3; i++) host.Step();
+        Texture2D? during = null;
+        float asked = -1f;
+        var draw = rt.LoadProgress!;
+        rt.LoadProgress = (scene, f) =>
+        {
+            draw(scene, f);
+            if (asked < 0f && f >= 0.3f) { asked = f; host.Renderer.RequestScreenCapture(t => during = t); }
+        };
+        PrefStore.SetString(PrefKeys.LevelsValue1, "Level1");
+        SceneLoader.LoadLevel("Level1_8");
+        host.Step();
+        Assert.Equal("Level1_8", rt.ActiveSceneName);
+        Assert.NotNull(during);
+        Directory.CreateDirectory(ShotDir);
+        File.WriteAllBytes(Path.Combine(ShotDir, "menu-loading.png"), during!.EncodeToPNG());
+        // the bar under the word (its middle row, counted from the bottom as the picture's rows run): amber up to
+        // the progress, grey after it
+        int H = during.height, size = Math.Max(18, H / 18), barH = Math.Max(4, H / 90);
+        int barY = H - (H / 2 + size / 2 + barH / 2), x0 = (during.width - during.width / 3) / 2, x1 = x0 + during.width / 3;
+        int amber = 0;
+        for (int x = x0; x < x1; x++)
+            if (Px(during, x, barY) is var (r, g, b) && r > 200 && g > 160 && b < 90) amber++;
+        float filled = amber / (float)(x1 - x0);
+        Assert.InRange(filled, 0.2f, 0.97f);
+    });
 }

@@ -47,7 +47,17 @@ internal sealed unsafe partial class SceneRenderer
         lastLoadingDraw = now;
         loadingScreen.Progress = progress;
         BeginDrawing();
-        loadingScreen.Draw(engine, GetRenderWidth(), GetRenderHeight());
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        loadingScreen.Draw(engine, w, h);
+        // a picture asked for during the load is of the loading screen
+        if (captureRequests.Count > 0 && progress > 0f && progress < 1f)
+        {
+            Rlgl.DrawRenderBatchActive(); // the bar is still in the draw batch until it is flushed
+            var shot = CaptureScreen(w, h);
+            var pending = captureRequests.ToArray();
+            captureRequests.Clear();
+            foreach (var p in pending) p(shot);
+        }
         EndDrawing();
         loadingScreen.Progress = null;
     }
