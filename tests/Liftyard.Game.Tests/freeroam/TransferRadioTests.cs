@@ -135,3 +135,23 @@ public class TransferRadioTests
         Assert.Equal((true, false), (q.CanvasL.activeSelf, q.CanvasA.activeSelf));
     }
 }
+
+public class RadioVolumeTests
+{
+    [Theory]
+    [InlineData(null, 1f)]     // no stored volume: the radio keeps its own
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(4f, 1f)]       // a stored value past the slider's end plays at full volume
+    public void The_radio_plays_at_the_settings_radio_volume(float? stored, float expected)
+    {
+        using var rt = new Runtime();
+        if (stored is float v) rt.Prefs.SetFloat("masterVolumeRadio", v);
+        rt.NewScene("T");
+        var player = new GameObject("Radio").AddComponent<RadioPlayer>();
+        rt.RunFrames(1);
+        Assert.Equal(expected, player.radio!.Volume, 3);
+        rt.Prefs.SetFloat("masterVolumeRadio", 0.5f); // the sound page moved the slider
+        rt.RunFrames(1);
+        Assert.Equal(0.5f, player.radio.Volume, 3);
+    }
+}
