@@ -66,6 +66,7 @@ public sealed class WindowBench : IBenchmark
             }
             sb.AppendLine($"| {scene} | " + string.Join(" | ", cells) + " |");
         }
+        if (!Environment.GetCommandLineArgs().Contains("--no-ratio")) Ratios(sb, host, warm, frames);
         if (!ctx.Quick && !Environment.GetCommandLineArgs().Contains("--no-costs")) Costs(sb, host, warm, frames);
         return sb.ToString();
     }
@@ -115,8 +116,64 @@ public sealed class WindowBench : IBenchmark
             }
             on();
             double a = BenchContext.Stats(with).median, b = BenchContext.Stats(without).median;
+            Console.WriteLine($"shadow maps kept so far: {host.Renderer.ShadowMapsReused} of {rt.Clock.frameCount} frames");
             sb.AppendLine($"| {name} | {a:0.0} | {b:0.0} | {a / b:0.00} |");
             Console.WriteLine($"{name}: {a:0.0} -> {b:0.0} ms");
+        }
+    }
+
+    /// <summary>The game's frame against the minimal Raylib-cs renderer drawing the same meshes from the same
+    /// view with one shadow map of the level's size, in the same window, rounds alternating.</summary>
+    static void Ratios(StringBuilder sb, DesktopHost host, int warm, int frames)
+    {
+        var rt = host.Engine;
+        using var minimal = new MinimalRenderer();
+        sb.AppendLine();
+        sb.AppendLine("Against a minimal Raylib-cs renderer (bench/Liftyard.Bench/MinimalRenderer.cs): the same meshes in the same batches from the");
+        sb.AppendLine("same camera, a plain lit shader, one sun shadow map of the level's size redrawn every frame, no sky, lamps, fog, GUI or");
+        sb.AppendLine("anti-aliasing. Same window, three alternating rounds, medians.");
+        sb.AppendLine();
+        sb.AppendLine("| scene | level | game ms | minimal ms | ratio | minimal's batches / triangles |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|");
+        foreach (var scene in Scenes)
+        {
+            if (rt.LoadSceneNow(scene) is { } err) throw err;
+            foreach (int level in new[] { 2, 3 })
+            {
+                QualitySettings.SetQualityLevel(level);
+                var q = QualityState.Presets[level];
+                var world = rt.GetSystem<RenderWorld>();
+                double Game()
+                {
+                    for (int i = 0; i < warm / 2; i++) { rt.App.targetFrameRate = 0; host.Step(1f / 60f); }
+                    var t = new List<double>();
+                    for (int i = 0; i < frames / 2; i++)
+                    {
+                        rt.App.targetFrameRate = 0;
+                        var sw = Stopwatch.StartNew(); host.Step(1f / 60f); t.Add(sw.Elapsed.TotalMilliseconds);
+                    }
+                    return BenchContext.Stats(t).median;
+                }
+                double Minimal()
+                {
+                    var cam = world.CamerasInDrawOrder().First(c => c.isActiveAndEnabled && c.targetTexture == null);
+                    minimal.Capture(world);
+                    if (Environment.GetEnvironmentVariable("LIFTYARD_SHOTS") is { Length: > 0 } dir)
+                        minimal.ShotPath = Path.Combine(dir, $"minimal-{scene}-q{level}.png");
+                    for (int i = 0; i < warm / 2; i++) minimal.Frame(cam, world.Sun, q.shadowResolution, q.shadowDistance);
+                    var t = new List<double>();
+                    for (int i = 0; i < frames / 2; i++)
+                    {
+                        var sw = Stopwatch.StartNew(); minimal.Frame(cam, world.Sun, q.shadowResolution, q.shadowDistance); t.Add(sw.Elapsed.TotalMilliseconds);
+                    }
+                    return BenchContext.Stats(t).median;
+                }
+                var g = new List<double>(); var m = new List<double>();
+                for (int round = 0; round < 3; round++) { g.Add(Game()); m.Add(Minimal()); }
+                double gm = BenchContext.Stats(g).median, mm = BenchContext.Stats(m).median;
+                sb.AppendLine($"| {scene} | {q.name} | {gm:0.0} | {mm:0.0} | {gm / mm:0.00}x | {minimal.Batches} / {minimal.Triangles} |");
+                Console.WriteLine($"{scene} {q.name}: game {gm:0.0} ms, minimal {mm:0.0} ms");
+            }
         }
     }
 

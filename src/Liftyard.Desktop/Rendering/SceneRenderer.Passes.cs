@@ -144,7 +144,8 @@ internal sealed unsafe partial class SceneRenderer
         U3(sh, p.uGroundColor, Vector3.Lerp(V3(settings.skyGroundColor), Vector3.One, 0.3f));
         U3(sh, p.uViewPos, camPos);
         UI(sh, p.uShadowMode, shadowMode);
-        UI(sh, p.uPcf, shadowMode == 2 ? (q.shadowResolution >= 2048 ? 2 : 1) : 0);
+        // soft edges: 2 x 2 filtered taps on the 1024 map, 3 x 3 on the finer ones (about the same width in metres)
+        UI(sh, p.uPcf, shadowMode == 2 ? (q.shadowResolution >= 2048 ? 3 : 2) : 1);
         UF(sh, p.uTexel, 1f / Math.Max(1, shadowMapSize));
         UF(sh, p.uStrength, sun?.shadowStrength ?? 1f);
         UF(sh, p.uBias, shadowBiasDepth);

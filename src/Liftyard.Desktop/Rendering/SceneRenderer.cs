@@ -56,7 +56,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
             uLightVP = Loc(shader, "lightVP"); uUv = Loc(shader, "uvTransform"); uEmission = Loc(shader, "emission"); uEmissionMapOn = Loc(shader, "emissionMapOn");
             uGloss = Loc(shader, "gloss"); uSunDir = Loc(shader, "sunDir"); uSunColor = Loc(shader, "sunColor"); uAmbient = Loc(shader, "ambient");
             uSkyColor = Loc(shader, "skyColor"); uGroundColor = Loc(shader, "groundColor"); uViewPos = Loc(shader, "viewPos");
-            uShadowMode = Loc(shader, "shadowMode"); uReceive = Loc(shader, "receiveShadows"); uPcf = Loc(shader, "pcfRadius"); uTexel = Loc(shader, "shadowTexel");
+            uShadowMode = Loc(shader, "shadowMode"); uReceive = Loc(shader, "receiveShadows"); uPcf = Loc(shader, "pcfTaps"); uTexel = Loc(shader, "shadowTexel");
             uStrength = Loc(shader, "shadowStrength"); uBias = Loc(shader, "shadowBias"); uShadowDist = Loc(shader, "shadowDistance");
             uPointCount = Loc(shader, "pointCount"); uPointPos = Loc(shader, "pointPos"); uPointColor = Loc(shader, "pointColor"); uPointRange = Loc(shader, "pointRange"); uPointSpot = Loc(shader, "pointSpot");
             uFog = Loc(shader, "fogParams"); uFogColor = Loc(shader, "fogColor");

@@ -87,7 +87,7 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform int shadowMode;
         uniform int receiveShadows;
-        uniform int pcfRadius;
+        uniform int pcfTaps;
         uniform float shadowTexel;
         uniform float shadowStrength;
         uniform float shadowBias;
@@ -106,17 +106,17 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias * (1.0 + 2.0 * (1.0 - max(dot(n, l), 0.0)));
             // the depth texture compares in hardware and filters the four results bilinearly, so one tap is a
-            // smooth 2x2 test; the soft edge adds whole-texel steps of it (a box of taps under the tent of each)
+            // smooth 2x2 test; a soft edge is a square of such taps a texel apart (a box under the tent of each)
             float ref = p.z - bias;
             float lit;
-            if (pcfRadius == 0) lit = texture(texture2, vec3(p.xy, ref));
+            if (pcfTaps <= 1) lit = texture(texture2, vec3(p.xy, ref));
             else {
                 lit = 0.0;
-                for (int x = -pcfRadius; x <= pcfRadius; x++)
-                    for (int y = -pcfRadius; y <= pcfRadius; y++)
-                        lit += texture(texture2, vec3(p.xy + vec2(x, y) * shadowTexel, ref));
-                float side = float(2 * pcfRadius + 1);
-                lit /= side * side;
+                float o = 0.5 * float(pcfTaps - 1);
+                for (int x = 0; x < pcfTaps; x++)
+                    for (int y = 0; y < pcfTaps; y++)
+                        lit += texture(texture2, vec3(p.xy + (vec2(x, y) - o) * shadowTexel, ref));
+                lit /= float(pcfTaps * pcfTaps);
             }
             float dist = length(viewPos - fragPos);
             float fade = smoothstep(shadowDistance * 0.8, shadowDistance, dist);
