@@ -163,11 +163,14 @@ public sealed class FilmCloth : Component
         if (!placed) Place();
         if (dt <= 0f) return;
         int n = pos.Length;
+        // the pallet's pose, read once for the whole step
+        world = transform.localToWorldMatrix;
+        worldRot = transform.rotation;
         // the wrap moves with the pallet: if it jumped far (teleport), start again from rest
-        if (Vector3.Distance(pos[0], transform.TransformPoint(rest[0])) > size.Length()) { Place(); return; }
+        if (Vector3.Distance(pos[0], Vector3.Transform(rest[0], world)) > size.Length()) { Place(); return; }
         for (int i = 0; i < n; i++)
         {
-            var target = transform.TransformPoint(rest[i]);
+            var target = Vector3.Transform(rest[i], world);
             var acc = (target - pos[i]) * stiffness - vel[i] * damping;
             int r = i / columns, c = i % columns;
             acc += Neighbour(i, r, (c + 1) % columns) + Neighbour(i, r, (c + columns - 1) % columns);
@@ -184,11 +187,14 @@ public sealed class FilmCloth : Component
         }
     }
 
+    Matrix4x4 world = Matrix4x4.Identity;
+    Quaternion worldRot = Quaternion.Identity;
+
     // keeps a particle at its resting distance from a neighbour, so a dent pulls the sheet around it
     Vector3 Neighbour(int i, int r, int c)
     {
         int j = r * columns + c;
-        var restD = transform.TransformVector(rest[j] - rest[i]);
+        var restD = Vector3.TransformNormal(rest[j] - rest[i], world);
         var d = pos[j] - pos[i];
         return (d - restD) * sheetStiffness;
     }
@@ -218,7 +224,7 @@ public sealed class FilmCloth : Component
         var d = p - closest;
         float dist = d.Length();
         if (dist >= radius) return;
-        var n = dist > 1e-6f ? d / dist : transform.TransformDirection(outward[i]);
+        var n = dist > 1e-6f ? d / dist : worldRot.Rotate(outward[i]);
         pos[i] = closest + n * radius;
         float vn = Vector3.Dot(vel[i], n);
         if (vn < 0f) vel[i] -= n * vn;
@@ -231,12 +237,14 @@ public sealed class FilmCloth : Component
         float h = Covered * (rings - 1);
         int edge = Math.Min((int)h, rings - 2);
         float f = h - edge;
+        // one inverse for the whole mesh, not one per vertex
+        var toLocal = transform.worldToLocalMatrix;
         for (int r = 0; r < rings; r++)
             for (int c = 0; c <= columns; c++)
             {
                 int col = c % columns;
                 var p = r <= h ? pos[r * columns + col] : Vector3.Lerp(pos[edge * columns + col], pos[(edge + 1) * columns + col], f);
-                meshVerts[r * (columns + 1) + c] = transform.InverseTransformPoint(p);
+                meshVerts[r * (columns + 1) + c] = Vector3.Transform(p, toLocal);
             }
         mesh.vertices = meshVerts;
     }
