@@ -261,7 +261,8 @@ public sealed class ButtonLevels : PauseMenuBase
         Level = PrefStore.GetString(PrefKeys.LevelsValue1);
         LevelS = LevelName.Parse(Level, LevelS);
         LevelS++;
-        PrefStore.SetString(PrefKeys.LevelsValue1, LevelName.Of(LevelS));
+        // after the career's last level no scene holds the next number: the selection stays on the last level
+        if (LevelS <= LevelManagerV1.LastLevel) PrefStore.SetString(PrefKeys.LevelsValue1, LevelName.Of(LevelS));
         return LevelS > LastLevel ? SceneNextL1 : SceneNextL;
     }
 

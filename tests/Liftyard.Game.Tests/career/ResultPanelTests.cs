@@ -22,3 +22,24 @@ public class ResultPanelTests
         Assert.Equal(630, PrefStore.GetInt(PrefKeys.Money));
     }
 }
+
+public class CareerEndTests
+{
+    [Theory]
+    [InlineData("Level63", "Level64", "Level57_64")]
+    [InlineData("Level64", "Level64", "MainMenu")]   // no scene holds a 65th level: the selection stays
+    public void Next_level_after_the_last_one_leaves_the_career_without_storing_a_level_no_scene_holds(string stored, string after, string scene)
+    {
+        using var rt = new Runtime();
+        rt.NewScene("Level57_64");
+        PrefStore.SetString(PrefKeys.LevelsValue1, stored);
+        var go = new GameObject("PauseMenu");
+        go.SetActive(false);
+        var m = go.AddComponent<ButtonLevels>();
+        m.SceneNextL = "Level57_64"; m.SceneNextL1 = "MainMenu"; m.LastLevel = 64;
+        go.SetActive(true);
+        m.TypegameDialog("NextL");
+        Assert.Equal(after, PrefStore.GetString(PrefKeys.LevelsValue1));
+        Assert.Equal(scene, rt.LoadingSceneName);
+    }
+}

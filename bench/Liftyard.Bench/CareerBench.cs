@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Liftyard.Engine;
+using Liftyard.Engine.Scenes;
+using Liftyard.Game;
+
+namespace Liftyard.Bench;
+
+/// <summary>The career's group scenes: how long each takes to load with its level set up (the scene file, the
+/// creation and start calls and the first frame), and headless frames a second of the heaviest level while its
+/// truck drives a circle with its forks raised.</summary>
+public sealed class CareerBench : IBenchmark
+{
+    public string Name => "career";
+
+    static readonly string[] Groups = { "Level1_8", "Level9_16", "Level17_24", "Level25_32", "Level33_40", "Level41_48", "Level49_56", "Level57_64" };
+    /// <summary>The level with the most task pallets and shelf work of the built groups.</summary>
+    const string Heaviest = "Level8";
+
+    public string Run(BenchContext ctx)
+    {
+        int samples = ctx.Quick ? 3 : 15;
+        var sb = new StringBuilder();
+        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        sb.AppendLine("## career");
+        sb.AppendLine();
+        sb.AppendLine($"Load of each group scene with its first level selected: from the load request to the end of its first frame");
+        sb.AppendLine($"(scene file, prefabs, creation and start calls, level set-up, one frame), headless, median and 90th percentile of {samples}");
+        sb.AppendLine("loads after one warm-up load. Groups not built yet are listed as such.");
+        sb.AppendLine();
+        sb.AppendLine("| group scene | objects | median ms | p90 ms |");
+        sb.AppendLine("|---|---:|---:|---:|");
+        var source = new AssetSceneSource();
+        foreach (var g in Groups)
+        {
+            if (!source.Exists(g)) { sb.AppendLine($"| {g} | not built yet | | |"); continue; }
+            int first = int.Parse(g[5..g.IndexOf('_')]);
+            LoadOnce(source, g, first, out int objects);
+            var times = Enumerable.Range(0, samples).Select(_ => LoadOnce(source, g, first, out _)).ToList();
+            var st = BenchContext.Stats(times);
+            sb.AppendLine($"| {g} | {objects} | {st.median:F1} | {st.p90:F1} |");
+        }
+        sb.AppendLine();
+
+        int frames = ctx.Quick ? 300 : 3000;
+        var (fps, bytes) = Drive(source, frames);
+        sb.AppendLine($"Heaviest level ({Heaviest} in Level1_8: three task pallets, racks with stock, the truck, the worker, HUD, banner and");
+        sb.AppendLine($"pause menu): {frames} headless frames of 1/60 s with the truck driving a circle, forks raised.");
+        sb.AppendLine();
+        sb.AppendLine("| measure | value |");
+        sb.AppendLine("|---|---:|");
+        sb.AppendLine($"| frames per second | {fps:F0} |");
+        sb.AppendLine($"| allocated per frame | {bytes:F0} B |");
+        sb.AppendLine();
+        sb.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; load average {load} when measuring began.");
+        return sb.ToString();
+    }
+
+    static MemoryPrefStore Store(int level)
+    {
+        var store = new MemoryPrefStore();
+        store.SetString(PrefKeys.LevelsValue1, LevelName.Of(level));
+        return store;
+    }
+
+    static double LoadOnce(AssetSceneSource source, string scene, int level, out int objects)
+    {
+        using var rt = new Runtime(new EngineOptions { SceneSource = source, Prefs = Store(level) });
+        source.Settings?.ApplyTo(rt);
+        var sw = Stopwatch.StartNew();
+        if (rt.LoadSceneNow(scene) is { } e) throw e;
+        rt.Frame(1f / 60f);
+        double ms = sw.Elapsed.TotalMilliseconds;
+        objects = rt.ActiveScene.GetRootGameObjects().Sum(g => g.GetComponentsInChildren<Transform>(true).Length);
+        return ms;
+    }
+
+    static (double fps, double bytesPerFrame) Drive(AssetSceneSource source, int frames)
+    {
+        using var rt = new Runtime(new EngineOptions { SceneSource = source, Prefs = Store(8) });
+        source.Settings?.ApplyTo(rt);
+        if (rt.LoadSceneNow("Level1_8") is { } e) throw e;
+        rt.RunFrames(5);
+        var f = GameObject.Find("/Forklift")!.GetComponent<Forklift_01>()!;
+        f.canEnter = true;
+        f.EnterExit("Enter");
+        f.StartEngine();
+        rt.RunSeconds(3f);
+        rt.Registry.Force("Up", true);
+        rt.RunSeconds(2f);
+        rt.Registry.Force("Up", null);
+        rt.Registry.ForceAxis("Vertical", 0.5f);
+        rt.Registry.ForceAxis("Horizontal", 0.5f);
+        rt.RunFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        rt.RunFrames(frames);
+        double s = sw.Elapsed.TotalSeconds;
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (frames / s, (after - before) / (double)frames);
+    }
+}
