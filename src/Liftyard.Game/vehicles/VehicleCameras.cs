@@ -100,7 +100,9 @@ public sealed class ForkSideView : Component
     /// <summary>The tip of the blade in the fork's own axes.</summary>
     public Vector3 tip = new(0f, 0f, 1.1f);
     /// <summary>The camera's place in the vehicle's axes: x to the side, y above the blade, z ahead of the blade's heel.</summary>
-    public Vector3 offset = new(-1.35f, 0.45f, 0.5f);
+    public Vector3 offset = new(-2.1f, 0.55f, 0.35f);
+    /// <summary>How far ahead of the tip the camera aims: at the beam or deck the load goes onto.</summary>
+    public float aimAhead = 0.25f;
     public float radius = 0.2f;
     public float minDistance = 0.5f;
 
@@ -109,9 +111,9 @@ public sealed class ForkSideView : Component
         if (vehicle == null || fork == null) return;
         var heel = vehicle.InverseTransformPoint(fork.position);
         var want = vehicle.TransformPoint(new Vector3(offset.X, heel.Y + offset.Y, heel.Z + offset.Z));
-        var tipWorld = fork.TransformPoint(tip);
-        // the camera looks at a point a little behind the tip, so the tip and what lies in front of it both show
-        var aim = Vector3.Lerp(fork.position, tipWorld, 0.8f);
+        // far enough out that a load on the forks does not fill the picture: the blades (or the load's side and
+        // front edge) on one side, the beam or deck ahead of the tips on the other
+        var aim = fork.TransformPoint(tip + new Vector3(0f, 0f, aimAhead));
         transform.position = CameraOcclusion.SafePosition(aim, want, radius, minDistance);
         transform.LookAt(aim, vehicle.up);
     }
