@@ -140,6 +140,7 @@ public class YardRainTests
     {
         var prefs = new MemoryPrefStore();
         prefs.SetInt("WeatherToggle", weather);
+        prefs.SetFloat("masterVolumeSFX", 0.5f);
         using var s = new Liftyard.Engine.Headless.HeadlessSession(new Liftyard.Engine.Headless.HeadlessOptions { Prefs = prefs });
         s.LoadScene("VehicleYard");
         var roll = s.Runtime.FindByPath("/Weather")!.GetComponent<Rain_random>()!;
@@ -150,6 +151,7 @@ public class YardRainTests
         Assert.Equal(raining, rain.activeInHierarchy);
         Assert.Equal(raining, sound.isPlaying);
         if (!raining) return;
+        Assert.Equal(0.5f * 0.45f, sound.volume, 3); // the effects volume of the settings
         Assert.True(rain.GetComponent<InstancedMeshRenderer>()!.Count >= 1000);
         var worker = s.Runtime.FindByPath("/FPS")!.transform.position;
         var at = rain.transform.position;
