@@ -33,6 +33,9 @@ public sealed class RainStreaks : Component
     (bool fog, Color fogColor, float start, float end, Color ambient, Material? skybox)? sky;
 
     const float SplashLife = 0.18f;
+    // the drops draw from their own numbers, so rain never changes what the game's own random rolls give
+    readonly Random rng = new(1931);
+    float Between(float a, float b) => a + (float)rng.NextDouble() * (b - a);
 
     protected override void Awake()
     {
@@ -73,16 +76,17 @@ public sealed class RainStreaks : Component
         for (int i = 0; i < count; i++)
         {
             var p = Spawn();
-            p.Y = -GameRandom.Range(0f, fallHeight);
-            float len = streakLength * GameRandom.Range(0.7f, 1.3f);
+            p.Y = -Between(0f, fallHeight);
+            float len = streakLength * Between(0.7f, 1.3f);
             streaks.Add(new MeshInstance(p, rot, new Vector3(streakWidth, len, 1f), Color.White));
         }
     }
 
     Vector3 Spawn()
     {
-        var d = GameRandom.insideUnitCircle * radius;
-        return new Vector3(d.X, GameRandom.Range(0f, 1.5f), d.Y);
+        // uniform over the disc
+        float r = radius * MathF.Sqrt((float)rng.NextDouble()), a = Between(0f, MathF.Tau);
+        return new Vector3(r * MathF.Cos(a), Between(0f, 1.5f), r * MathF.Sin(a));
     }
 
     bool greyPending;
