@@ -339,7 +339,8 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < 4; k++)
             {
                 ref var ct = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
-                if (ct.Impulse == 0f) continue; // a contact point not in use
+                // only the manifold's live slots: a free slot holds whatever its memory held before (stale, or NaN)
+                if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0 || ct.Impulse == 0f) continue;
                 Vector3 n = ct.Normal, t1 = ct.Tangent1, t2 = ct.Tangent2;
                 Vector3 imp = n * ct.Impulse + t1 * ct.TangentImpulse1 + t2 * ct.TangentImpulse2;
                 // the impulse pushes body 2 along the normal and body 1 against it

@@ -33,6 +33,22 @@ public class TruckLiftTests
         Assert.True(Vector3.Distance(start, r.truck.position) < 0.05f, $"the standing truck moved {Vector3.Distance(start, r.truck.position):F3} m");
         Assert.Equal(0, r.rt.ExceptionCount);
     }
+
+    [Fact]
+    public void The_same_scripted_lift_ends_the_same_every_time()
+    {
+        (Vector3, Quaternion, Vector3) Run()
+        {
+            using var r = new TruckClassRig();
+            r.Load(3500f);
+            r.Hold("Up", () => r.ForkHeight > 2f, 800);
+            r.s.Step(30);
+            return (r.pallet.transform.position, r.pallet.transform.rotation, r.truck.position);
+        }
+        var a = Run();
+        var b = Run();
+        Assert.Equal(a, b);
+    }
 }
 
 public class TruckGradeTests
