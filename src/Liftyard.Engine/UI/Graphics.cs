@@ -191,14 +191,31 @@ public sealed class Text : Graphic
         }
     }
 
+    // the preferred sizes, measured again only when what they depend on changes (layouts ask every frame)
+    (string text, int size, ITextMetrics? m, int mv) widthKey;
+    float widthValue;
+    (string text, int size, float w, bool wrap, float sp, ITextMetrics? m, int mv) heightKey;
+    float heightValue;
+
     public float preferredWidth(ITextMetrics m)
-        => TextLayout.BreakLines(content, fontSize, 0, false, m).Select(l => l.width).DefaultIfEmpty(0).Max();
+    {
+        var k = (content, fontSize, (ITextMetrics?)m, m.Version);
+        if (k == widthKey && widthKey.m != null) return widthValue;
+        float w = 0f;
+        foreach (var l in TextLayout.BreakLines(content, fontSize, 0, false, m)) w = MathF.Max(w, l.width);
+        widthKey = k;
+        return widthValue = w;
+    }
 
     public float preferredHeight(ITextMetrics m)
     {
         var r = rectTransform.rect;
-        var n = TextLayout.BreakLines(content, fontSize, r.width, horizontalOverflow == HorizontalWrapMode.Wrap, m).Count;
-        return n * m.LineHeight(fontSize) * (lineSpacing <= 0 ? 1f : lineSpacing);
+        bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        var k = (content, fontSize, r.width, wrap, lineSpacing, (ITextMetrics?)m, m.Version);
+        if (k == heightKey && heightKey.m != null) return heightValue;
+        var n = TextLayout.BreakLines(content, fontSize, r.width, wrap, m).Count;
+        heightKey = k;
+        return heightValue = n * m.LineHeight(fontSize) * (lineSpacing <= 0 ? 1f : lineSpacing);
     }
 
     protected internal override Vector2? PreferredSize(ITextMetrics metrics) => new Vector2(preferredWidth(metrics), preferredHeight(metrics));
