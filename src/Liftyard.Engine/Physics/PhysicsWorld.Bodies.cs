@@ -78,8 +78,10 @@ public sealed partial class PhysicsWorld
     {
         for (var t = c.transform; t != null; t = t.parent)
         {
-            foreach (var comp in t.gameObject.Components)
-                if (comp is Rigidbody rb && !rb.isDestroyed && rb.rec != null) return rb;
+            // by index: a foreach over the read-only list would allocate an enumerator per object, every step
+            var list = t.gameObject.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody rb && !rb.isDestroyed && rb.rec != null) return rb;
         }
         return null;
     }

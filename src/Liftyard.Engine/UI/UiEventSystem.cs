@@ -232,8 +232,11 @@ public sealed class UiEventSystem : IEngineSystem
     public static GameObject? FindHandler<T>(GameObject? go) where T : class, IEventHandler
     {
         for (var t = go?.transform; t != null; t = t.parent)
-            foreach (var c in t.gameObject.Components)
-                if (c is T && c.isActiveAndEnabled) return t.gameObject;
+        {
+            var list = t.gameObject.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is T && list[i].isActiveAndEnabled) return t.gameObject;
+        }
         return null;
     }
 
