@@ -86,7 +86,7 @@ public sealed partial class Forklift_01
     /// <summary>Tilting up runs from about 5 through 0 down to 355 degrees.</summary>
     public static bool CanTiltUp(float a) => a > 355f || a < 6f;
 
-    static float Tilt(Transform? part, bool tiltUp, bool tiltDown, float dt)
+    internal static float Tilt(Transform? part, bool tiltUp, bool tiltDown, float dt)
     {
         if (part == null) return 0f;
         float a = part.eulerAngles.X;

@@ -85,9 +85,10 @@ public sealed class Forkliftv2_Tutorial : CabTruck
         if (canLeft) Move(new Vector3(-ShiftRate * dt, 0f, 0f), loader_1V, loader_2V, loader_3V);
         if (canRight) Move(new Vector3(ShiftRate * dt, 0f, 0f), loader_1V, loader_2V, loader_3V);
 
-        rotationL = Tilt(RotateForkL, tiltUp, tiltDown, dt);
-        rotationM = Tilt(RotateForkM, tiltUp, tiltDown, dt);
-        rotationH = Tilt(RotateForkH, tiltUp, tiltDown, dt);
+        // the forks tilt exactly as the counterbalance truck's
+        rotationL = Forklift_01.Tilt(RotateForkL, tiltUp, tiltDown, dt);
+        rotationM = Forklift_01.Tilt(RotateForkM, tiltUp, tiltDown, dt);
+        rotationH = Forklift_01.Tilt(RotateForkH, tiltUp, tiltDown, dt);
 
         bool moving = canLeft || canRight
             || (tiltUp && Forklift_01.CanTiltUp(rotationH)) || (tiltDown && Forklift_01.CanTiltDown(rotationH));
@@ -108,15 +109,6 @@ public sealed class Forkliftv2_Tutorial : CabTruck
     }
 
     bool forkButtonsWereHeld;
-
-    static float Tilt(Transform? part, bool tiltUp, bool tiltDown, float dt)
-    {
-        if (part == null) return 0f;
-        float a = part.eulerAngles.X;
-        if (tiltDown && Forklift_01.CanTiltDown(a)) { var e = part.eulerAngles; part.eulerAngles = new Vector3(e.X + dt, e.Y, 0f); }
-        if (tiltUp && Forklift_01.CanTiltUp(a)) { var e = part.eulerAngles; part.eulerAngles = new Vector3(e.X - dt, e.Y, 0f); }
-        return a;
-    }
 
     /// <summary>The cameras each cab view shows: view 1 the seat and both mirrors, view 3 three cameras at once.</summary>
     public static readonly int[][] Views = { new[] { 0, 7, 8 }, new[] { 1 }, new[] { 2, 3, 4 }, new[] { 5 }, new[] { 6 } };
