@@ -195,17 +195,27 @@ public class MachineryDriveTests
         var wrap = red.GetComponent<Aparat_infoliat>()!;
         wrap.Actionare("Actionare");
         d.s.RunUntil(() => !wrap.enabled, 60 * 16, "the wrap");
-        d.f.transform.SetPositionAndRotation(new Vector3(8f, 0.51f, -12.5f), Quaternion.Identity);
+        d.f.transform.SetPositionAndRotation(new Vector3(8.15f, 0.51f, -12.5f), Quaternion.Identity);
         d.GetIn();
 
         var final = rt.FindByPath("/HUD/Final")!;
         var done = final.GetComponent<TaskComplete>()!;
-        // two pallets off the line already stand in the bay, either side of the lane; the forklift brings the third
-        rt.FindByPath("/Pallet4")!.transform.SetPositionAndRotation(new Vector3(6.83f, 0.02f, -8.0f), Quaternion.Identity);
-        rt.FindByPath("/Pallet5")!.transform.SetPositionAndRotation(new Vector3(9.17f, 0.02f, -8.0f), Quaternion.Identity);
-        d.s.Step(60);
+        // one pallet off the line already stands at the bay's east edge; the forklift brings the red one and a
+        // second from the line, each up its own lane (a lane's trip north crosses the bay, so a lane takes one)
+        rt.FindByPath("/Pallet5")!.transform.SetPositionAndRotation(new Vector3(9.3f, 0.02f, -8.0f), Quaternion.Identity);
+        d.s.Step(30);
+        d.Deliver(red, 8.15f, -8f);
         Assert.False(final.activeSelf, "the task ended with two pallets");
-        d.Deliver(red, 8f, -8f);
+        // out, the truck set at the foot of the second lane, back in
+        rt.Input.TapKey(KeyCode.Q);
+        d.s.Step(5);
+        d.f.transform.SetPositionAndRotation(new Vector3(6.85f, 0.51f, -12.5f), Quaternion.Identity);
+        rt.FindByPath("/FPS")!.transform.position = d.f.transform.TransformPoint(new Vector3(-1.05f, -0.48f, -0.3f));
+        d.s.RunUntil(() => d.f.canEnter, 120, "the worker at the entry zone");
+        rt.Input.TapKey(KeyCode.E);
+        d.s.Step(30);
+        Assert.True(d.f.enter && d.f.EngineOn, "back in with the engine running");
+        d.Deliver(rt.FindByPath("/Pallet4")!, 6.85f, -8f);
 
         Assert.True(rt.FindByPath("/Level")!.GetComponent<Timerv3>()!.stateG >= 1, "the level timer did not end the level");
         Assert.True(final.activeInHierarchy, "no result panel");
