@@ -316,6 +316,31 @@ public sealed partial class PhysicsWorld
     /// <summary>How fast a load's share of its weight passes to the body its parts belong to, per step.</summary>
     const float LoadEase = 0.25f;
 
+    readonly List<Arbiter> loadContacts = new();
+    Comparison<Arbiter>? contactOrder;
+
+    int CompareContacts(Arbiter x, Arbiter y)
+    {
+        var (x1, x2) = ContactOrder(x); var (y1, y2) = ContactOrder(y);
+        return x1 != y1 ? x1.CompareTo(y1) : x2.CompareTo(y2);
+    }
+
+    (long, long) ContactOrder(Arbiter a)
+    {
+        ref var key = ref a.Handle.Data.Key;
+        long i = ShapeOrder(key.Key1), j = ShapeOrder(key.Key2);
+        return i < j ? (i, j) : (j, i);
+    }
+
+    /// <summary>A shape's place in this world: its collider's number, then its place among the collider's shapes.</summary>
+    long ShapeOrder(ulong shapeId)
+    {
+        if (!byShape.TryGetValue(shapeId, out var r)) return long.MaxValue;
+        int k = 0;
+        while (k < r.Shapes.Length && r.Shapes[k].ShapeId != shapeId) k++;
+        return (long)r.Id << 16 | (uint)k;
+    }
+
     void CollectLoads()
     {
         foreach (var p in parts)
@@ -324,10 +349,15 @@ public sealed partial class PhysicsWorld
 
     /// <summary>What rests on a moving part presses on the part's body (the load of raised forks tips a truck):
     /// the contact impulses of each sub-step are summed, and handed to the body as a force at the next step.</summary>
-    static void CollectLoad(BodyRec part, BodyRec parent)
+    void CollectLoad(BodyRec part, BodyRec parent)
     {
         Vector3 com = parent.J.Position;
-        foreach (var arb in part.J.Contacts)
+        // in the colliders' own order: the body's contact set comes in an order that differs from process to
+        // process, and sums in another order end a few bits apart
+        loadContacts.Clear();
+        foreach (var arb in part.J.Contacts) loadContacts.Add(arb);
+        if (loadContacts.Count > 1) loadContacts.Sort(contactOrder ??= CompareContacts);
+        foreach (var arb in loadContacts)
         {
             var other = ReferenceEquals(arb.Body1, part.J) ? arb.Body2 : arb.Body1;
             if (ReferenceEquals(other, parent.J) || other.MotionType != MotionType.Dynamic) continue;
