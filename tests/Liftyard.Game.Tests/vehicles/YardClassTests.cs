@@ -97,4 +97,53 @@ public class YardClassTests
         Assert.True(MathF.Abs(Along() - stopped) < 0.05f, $"crept {Along() - stopped:F2} m stopped on the grade");
         Assert.Equal(0, d.rt.ExceptionCount);
     }
+
+    /// <summary>Tilts the platform (the gravity) 1 % a second toward <paramref name="toward"/> (in the truck's axes)
+    /// until the truck heels past 20 degrees; the grade it went at, or <paramref name="stopAt"/>.</summary>
+    static float TipGrade(YardDriver d, Vector3 toward, float stopAt)
+    {
+        var dir = d.T.TransformDirection(toward);
+        try
+        {
+            for (int i = 0; i < stopAt * 50; i++)
+            {
+                float percent = i / 50f;
+                float a = MathF.Atan(percent / 100f);
+                Physics.gravity = (-Vector3.UnitY * MathF.Cos(a) + dir * MathF.Sin(a)) * 9.81f;
+                d.s.Step();
+                if (Vec.Angle(d.T.up, Vector3.UnitY) > 20f) return percent;
+            }
+            return stopAt;
+        }
+        finally { Physics.gravity = new Vector3(0f, -9.81f, 0f); }
+    }
+
+    /// <summary>The reach truck with its rated 1.6 t on the forks raised to 5 m and drawn in.</summary>
+    static YardDriver ReachLoadedHigh()
+    {
+        var d = Start("/ReachTruck", -10.1f);
+        var f = (Forklift_Linde_R16)d.truck;
+        var blade = f.furca!.Find("U/Forks/ForkL")!;
+        d.Hold("Up", () => blade.position.Y > 5.0f, 2400, "the forks rising");
+        var pallet = d.rt.FindByPath("/Pallet3")!;   // the drum pallet from the rack next door
+        pallet.GetComponent<Rigidbody>()!.mass = 1600f;
+        var heel = d.T.InverseTransformPoint(blade.position);
+        pallet.transform.SetPositionAndRotation(d.T.TransformPoint(new Vector3(0f, heel.Y + 0.02f - 0.115f + 0.003f, heel.Z + 0.62f)), d.T.rotation);
+        pallet.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        d.s.Step(90);
+        Assert.True(MathF.Abs(pallet.transform.position.Y + 0.115f - (blade.position.Y + 0.02f)) < 0.08f, $"the load did not settle on the raised forks: {pallet.transform.position}, blade {blade.position}");
+        return d;
+    }
+
+    [Theory]
+    // direction in the truck's axes, the class's stacking limit (WORLD.md: 4 % forward, 6 % lateral with the load raised)
+    [InlineData(0f, 0f, 1f, 4f)]
+    [InlineData(1f, 0f, 0f, 6f)]
+    public void Reach_truck_with_its_rated_load_at_5_m_stays_up_at_the_stacking_limit_and_tips_beyond(float x, float y, float z, float limit)
+    {
+        using var d = ReachLoadedHigh();
+        float tipped = TipGrade(d, new Vector3(x, y, z), stopAt: 60f);
+        // (measured: forward about 33 %, sideways about 24 %)
+        Assert.True(tipped > limit && tipped < 45f, $"tipped at {tipped:F1} % (the class stays up to {limit} % and is expected to go beyond)");
+    }
 }
