@@ -60,7 +60,7 @@ public sealed class FreeroamBench : IBenchmark
         return n;
     }
 
-    /// <summary>Gets in the car at its spawn and holds the gas.</summary>
+    /// <summary>Gets in the car at its spawn and holds the gas (the window has no scripted keys).</summary>
     static CarController Drive(Runtime rt, Action step)
     {
         for (int i = 0; i < 5; i++) step();
@@ -72,6 +72,7 @@ public sealed class FreeroamBench : IBenchmark
         door.EnterButton.pressed = false;
         car.overrideInput = true;
         car.throttleInput = 1f;
+        car.handbrakeInput = 0f; // parked until now: the parking brake was on
         return car;
     }
 
@@ -79,7 +80,12 @@ public sealed class FreeroamBench : IBenchmark
     {
         using var s = new HeadlessSession();
         s.LoadScene("Freeroom_map1");
-        var car = Drive(s.Runtime, () => s.Step());
+        s.Step(5);
+        var car = GameObject.Find(CarCopies.Name(0))!.GetComponent<CarController>()!;
+        // through the real keys: E gets in at the door, W holds the gas
+        s.Do("key E");
+        s.Step(2);
+        s.Do("keydown W");
         var ms = new List<double>(frames);
         for (int i = 0; i < frames; i++)
         {
