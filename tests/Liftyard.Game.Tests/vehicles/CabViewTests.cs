@@ -71,4 +71,29 @@ public class CabViewTests
             }
         Assert.True(hidden.Count == 0, string.Join("\n", hidden));
     }
+
+    [Fact]
+    public void Dragging_the_view_turns_the_drivers_head_past_the_mast_and_the_view_button_puts_it_straight()
+    {
+        using var s = new HeadlessSession(new HeadlessOptions { Prefs = new MemoryPrefStore() });
+        s.LoadScene("Warehouse");
+        var f = GameObject.Find("/Forklift")!.GetComponent<Forklift_01>()!;
+        s.Step(2);
+        f.canEnter = true;
+        f.EnterExit("Enter");
+        s.Step(3);
+        var seat = f.FCamera[0]!;
+        Assert.True(seat.activeInHierarchy);
+        var look = seat.GetComponent<CabLook>()!;
+        var rest = seat.transform.localPosition;
+        // a drag across the view below the task banner, clear of every control, to the right
+        s.Do("drag /Forklift/CabUI/Look 0.3,0.42 0.6,0.42 40");
+        s.Step(45);
+        Assert.True(look.yaw > 60f, $"the head turned only {look.yaw:F0} degrees");
+        Assert.True(seat.transform.localPosition.X > rest.X + 0.2f, "the head did not lean out");
+        // the next view and back: straight ahead again
+        for (int i = 0; i < 3; i++) { s.Runtime.Registry.Force("Cam", true); s.Step(1); s.Runtime.Registry.Force("Cam", null); s.Step(1); }
+        Assert.True(seat.activeInHierarchy);
+        Assert.Equal(0f, look.yaw, 3);
+    }
 }
