@@ -110,15 +110,36 @@ public sealed partial class PhysicsWorld
         if (body != null && !ReferenceEquals(body.gameObject, go)) Send(body.gameObject, other, enter);
     }
 
+    // the components of the object being told, copied so a handler may add or remove components; reused, and
+    // a handler that sets off another delivery gets a buffer of its own
+    [ThreadStatic] static Stack<List<Component>>? sendBuffers;
+
     static void Send(GameObject go, Collider other, bool enter)
     {
         if (go.isDestroyed || !go.activeInHierarchy) return;
         var rt = Runtime.Current;
-        foreach (var comp in go.Components.ToArray())
+        var pool = sendBuffers ??= new();
+        var list = pool.Count > 0 ? pool.Pop() : new List<Component>();
+        var all = go.Components;
+        for (int i = 0; i < all.Count; i++) list.Add(all[i]);
+        try
         {
-            if (comp is Transform || !comp.enableCalled || comp.isDestroyed) continue;
-            if (enter) rt.Guard(comp, "OnTriggerEnter", () => comp.OnTriggerEnter(other));
-            else rt.Guard(comp, "OnTriggerExit", () => comp.OnTriggerExit(other));
+            for (int i = 0; i < list.Count; i++)
+            {
+                var comp = list[i];
+                if (comp is Transform || !comp.enableCalled || comp.isDestroyed) continue;
+                try
+                {
+                    if (enter) comp.OnTriggerEnter(other);
+                    else comp.OnTriggerExit(other);
+                }
+                catch (Exception ex) { rt.ReportException(comp, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
+            }
+        }
+        finally
+        {
+            list.Clear();
+            pool.Push(list);
         }
     }
 
