@@ -43,3 +43,32 @@ public class CareerEndTests
         Assert.Equal(scene, rt.LoadingSceneName);
     }
 }
+
+public class CareerEndPanelTests
+{
+    [Fact]
+    public void The_career_end_covers_the_ways_on_and_takes_the_player_back_to_the_menu()
+    {
+        var store = new MemoryPrefStore();
+        store.SetString(PrefKeys.LevelsValue1, "Level1");
+        using var s = new Liftyard.Engine.Headless.HeadlessSession(new Liftyard.Engine.Headless.HeadlessOptions { Prefs = store });
+        s.LoadScene("Level1_8");
+        s.Step(3);
+        var final = s.Runtime.FindByPath("/HUD/Final")!;
+        var end = s.Runtime.FindByPath("/HUD/Final/CareerEnd")!;
+        Assert.False(end.activeSelf);
+        // the last level's record shows it; the panel opens when the level is done
+        end.SetActive(true);
+        final.SetActive(true);
+        s.Step(2);
+        var cover = end.GetComponent<RectTransform>()!.ScreenRect();
+        foreach (var way in new[] { "Again", "Menu", "Next" })
+        {
+            var r = s.Runtime.FindByPath("/HUD/Final/" + way)!.GetComponent<RectTransform>()!.ScreenRect();
+            Assert.True(cover.Intersect(r) is { width: var w, height: var h } && w >= r.width - 0.5f && h >= r.height - 0.5f, $"{way} is not covered");
+        }
+        s.Do("click /HUD/Final/CareerEnd/Menu");
+        s.RunUntil(() => s.Runtime.ActiveSceneName == "MainMenu", 10, "the menu loading");
+        Assert.Equal("Level1", PrefStore.GetString(PrefKeys.LevelsValue1));
+    }
+}
