@@ -26,12 +26,14 @@ public sealed class ConnectivityCheck : IConnectivityCheck
         get
         {
             var rt = Runtime.Current;
-            return rt.Services.Find<IConnectivityCheck>() ?? rt.Services.GetOrAdd<IConnectivityCheck>(() =>
-            {
-                var s = OnlineSettings.Current;
-                var url = s.ConnectivityUrl.Length > 0 ? s.ConnectivityUrl : "https://www.wikipedia.org/";
-                return new ConnectivityCheck(url, TimeSpan.FromSeconds(Math.Max(1f, s.ConnectivityTimeoutSeconds)));
-            });
+            return rt.Services.Find<IConnectivityCheck>() ?? rt.Services.GetOrAdd<IConnectivityCheck>(() => From(OnlineSettings.Current));
         }
+    }
+
+    /// <summary>The check the online settings describe.</summary>
+    public static ConnectivityCheck From(OnlineSettings s)
+    {
+        var url = s.ConnectivityUrl.Length > 0 ? s.ConnectivityUrl : "https://www.wikipedia.org/";
+        return new ConnectivityCheck(url, TimeSpan.FromSeconds(Math.Max(1f, s.ConnectivityTimeoutSeconds)));
     }
 }

@@ -34,14 +34,17 @@ public sealed class OnlineSettings
         get
         {
             var rt = Runtime.Current;
-            return rt.Services.GetOrAdd(() =>
-            {
-                var assets = (rt.SceneSource as AssetSceneSource)?.AssetsDirectory ?? AssetPaths.FindAssetsDirectory();
-                var s = assets != null ? Load(assets) : new OnlineSettings();
-                foreach (var p in s.Problems) rt.Log.Write("Online settings: " + p);
-                return s;
-            });
+            return rt.Services.GetOrAdd(() => Load(rt));
         }
+    }
+
+    /// <summary>The settings of a runtime's assets folder, their problems written to its log.</summary>
+    public static OnlineSettings Load(Runtime rt)
+    {
+        var assets = (rt.SceneSource as AssetSceneSource)?.AssetsDirectory ?? AssetPaths.FindAssetsDirectory();
+        var s = assets != null ? Load(assets) : new OnlineSettings();
+        foreach (var p in s.Problems) rt.Log.Write("Online settings: " + p);
+        return s;
     }
 
     public static OnlineSettings Load(string assetsDirectory)
