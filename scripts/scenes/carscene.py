@@ -118,7 +118,7 @@ w('''  - name: SelectUI
     children:
       - name: Panel
         components:
-          - RectTransform: { anchorMin: [0.5, 1], anchorMax: [0.5, 1], anchoredPosition: [0, -120], sizeDelta: [560, 170] }
+          - RectTransform: { anchorMin: [0.5, 1], anchorMax: [0.5, 1], anchoredPosition: [0, -215], sizeDelta: [560, 170] }
           - Image: { sprite: UISprite, type: Sliced, color: "#161a20f0" }
         children:''')
 w(text("CarName", "Hatchback", 26, anchor="[0, 1], [1, 1]", pos="[0, -30]", sd="[-200, 40]", indent="          "))
@@ -211,4 +211,5 @@ tail = "\n".join(out)
 g = open(TMP + '/map1_part2.yaml').read()
 gate_yaml = "  - name: GateUI" + g.split("  - name: GateUI")[1]
 gate_yaml = gate_yaml.replace("Leave the logistics park for the car scene?", "Leave for the logistics park?")
-open(TMP + '/car_a.yaml', 'w').write(top + body + "\n" + hud_extra + "\n" + tail + "\n" + gate_yaml)
+gate_yaml = gate_yaml.replace("\n  # ---------------- texts in the player's language (labels, pause menu, lists) ----------------\n  - name: Texts\n    components:\n      - SetLanguageLevel: { GD: /PauseMenu/Panel/Window/Columns/Left/Quality/Choice, TD: /PauseMenu/Panel/Window/Columns/Left/Texture/Choice }", '')
+open(TMP + '/car_a.yaml', 'w').write(top + body + "\n" + hud_extra + "\n" + tail + "\n" + gate_yaml.rstrip("\n") + "\n" + "  # ---------------- texts in the player's language (labels, pause menu, lists) ----------------\n  - name: Texts\n    components:\n      - SetLanguageLevel: { GD: /PauseMenu/Panel/Window/Columns/Left/Quality/Choice, TD: /PauseMenu/Panel/Window/Columns/Left/Texture/Choice }" + "\n")
