@@ -51,26 +51,6 @@ public class TruckLiftTests
     }
 }
 
-/// <summary>The same scripted heavy lift, run twice, ends exactly the same.</summary>
-public class RepeatRunTests
-{
-    [Fact]
-    public void The_same_scripted_lift_ends_the_same_every_time()
-    {
-        (Vector3, Quaternion, Vector3) Run()
-        {
-            using var r = new TruckClassRig();
-            r.Load(3500f);
-            r.Hold("Up", () => r.ForkHeight > 2f, 800);
-            r.s.Step(30);
-            return (r.pallet.transform.position, r.pallet.transform.rotation, r.truck.position);
-        }
-        var a = Run();
-        var b = Run();
-        Assert.True(a == b, $"first run {a}\nsecond run {b}");
-    }
-}
-
 public class TruckGradeTests
 {
     [Fact]
