@@ -30,10 +30,29 @@ public abstract class LayoutGroup : Component
 
     protected internal override void Awake() => Runtime.Current.GetSystem<UiEventSystem>();
 
+    // lists for the children of each group, handed out afresh within one layout pass and reused by the next pass
+    // (a pass asks for a few dozen; past the cap, or outside a pass, a new list is made)
+    [ThreadStatic] static List<List<RectTransform>>? scratch;
+    [ThreadStatic] static int scratchUsed;
+    const int ScratchCap = 256;
+
+    /// <summary>A layout pass begins: the lists handed out by the last one are free again.</summary>
+    internal static void BeginLayoutPass() => scratchUsed = 0;
+
+    static List<RectTransform> ScratchList()
+    {
+        if (scratchUsed >= ScratchCap) return new List<RectTransform>();
+        var pool = scratch ??= new();
+        if (scratchUsed == pool.Count) pool.Add(new List<RectTransform>());
+        var list = pool[scratchUsed++];
+        list.Clear();
+        return list;
+    }
+
     /// <summary>The children that take part, in sibling order.</summary>
     protected static List<RectTransform> Children(RectTransform self)
     {
-        var list = new List<RectTransform>();
+        var list = ScratchList();
         var t = self.transform;
         for (int i = 0; i < t.childCount; i++)
         {

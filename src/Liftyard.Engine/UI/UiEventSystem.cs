@@ -128,6 +128,7 @@ public sealed class UiEventSystem : IEngineSystem
     public void Layout()
     {
         nodes.Clear();
+        LayoutGroup.BeginLayoutPass();
         int w = Math.Max(1, rt.Input.screenWidth), h = Math.Max(1, rt.Input.screenHeight);
         var roots = OrderedRoots();
         for (int i = 0; i < roots.Count; i++)
