@@ -88,8 +88,6 @@ public sealed class DesktopHost : IDisposable
         // outside services the window game talks to: the system browser and the network
         engine.Services.Register<Liftyard.Engine.Services.IUrlOpener>(new Liftyard.Engine.Services.SystemUrlOpener());
         engine.Services.Register<Liftyard.Engine.Services.IWebRequests>(new Liftyard.Engine.Services.HttpWebRequests());
-        // and the packages' own: texts and languages, ads, the connectivity check, the reward calendar, the radio
-        Liftyard.Packages.PackageServices.RegisterDefaults(engine);
         if (options.Audio) host.HasAudio = Audio.DesktopAudio.Attach(engine);
         engine.Input.screenWidth = GetScreenWidth();
         engine.Input.screenHeight = GetScreenHeight();

@@ -123,6 +123,9 @@ public static class Program
         var engine = host.Engine;
         // the player's progress and settings, kept in the data folder
         FilePrefStore.Attach(engine);
+        // the packages' services (texts and languages, ads, connectivity, reward calendar, radio) once the store is
+        // the player's own: the language choice is kept beside it
+        Liftyard.Packages.PackageServices.RegisterDefaults(engine);
         source?.Settings?.ApplyTo(engine);
         foreach (var st in cmd.StoreSets) st.Apply(engine.Prefs);
         if (cmd.Quality is int q) QualitySettings.SetQualityLevel(q);
