@@ -63,20 +63,26 @@ public sealed partial class Forklift_01
 
         bool moving = (left && pos.X > -ShiftLimit) || (right && pos.X < ShiftLimit)
             || (tiltUp && CanTiltUp(rotationH)) || (tiltDown && CanTiltDown(rotationH));
+        ForkWork(fork, moving, left || right || tiltUp || tiltDown, ref MotorP, ref forkButtonsWereHeld);
+    }
+
+    /// <summary>The hydraulics' share of the engine load and the fork knock: the load rises while a shift or tilt
+    /// moves and falls off when none is held; the knock sounds once as the forks come to rest (restarting it every
+    /// idle frame would buzz).</summary>
+    internal static void ForkWork(AudioSource? fork, bool moving, bool held, ref float motorP, ref bool wasHeld)
+    {
         if (moving)
         {
             if (fork != null) fork.volume = 0f;
-            MotorP += 0.01f;
-            if (MotorP > 0.3f) MotorP -= 0.01f;
+            motorP += 0.01f;
+            if (motorP > 0.3f) motorP -= 0.01f;
         }
-        bool shiftOrTiltHeld = left || right || tiltUp || tiltDown;
-        if (!shiftOrTiltHeld)
+        if (!held)
         {
-            // the knock sounds once as the forks come to rest; restarting it every idle frame would buzz
-            if (fork != null) { fork.volume = 1f; if (forkButtonsWereHeld) fork.Play(); }
-            if (MotorP >= 0f) MotorP -= 0.01f;
+            if (fork != null) { fork.volume = 1f; if (wasHeld) fork.Play(); }
+            if (motorP >= 0f) motorP -= 0.01f;
         }
-        forkButtonsWereHeld = shiftOrTiltHeld;
+        wasHeld = held;
     }
 
     bool forkButtonsWereHeld;

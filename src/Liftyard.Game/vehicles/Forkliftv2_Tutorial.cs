@@ -92,20 +92,7 @@ public sealed class Forkliftv2_Tutorial : CabTruck
 
         bool moving = canLeft || canRight
             || (tiltUp && Forklift_01.CanTiltUp(rotationH)) || (tiltDown && Forklift_01.CanTiltDown(rotationH));
-        if (moving)
-        {
-            if (fork != null) fork.volume = 0f;
-            MotorP += 0.01f;
-            if (MotorP > 0.3f) MotorP -= 0.01f;
-        }
-        bool held = left || right || tiltUp || tiltDown;
-        if (!held)
-        {
-            // the knock sounds once as the forks come to rest
-            if (fork != null) { fork.volume = 1f; if (forkButtonsWereHeld) fork.Play(); }
-            if (MotorP >= 0f) MotorP -= 0.01f;
-        }
-        forkButtonsWereHeld = held;
+        Forklift_01.ForkWork(fork, moving, left || right || tiltUp || tiltDown, ref MotorP, ref forkButtonsWereHeld);
     }
 
     bool forkButtonsWereHeld;
