@@ -8,8 +8,9 @@ namespace Liftyard.Game.Tests.career;
 /// fork moves. Fork heights are the blades' height above the floor: 1.2575 and 2.5575 enter the pockets of a
 /// pallet on the low and the top shelf; the truck stops 10 cm short of the shelf so the backrest does not
 /// shove the load, and brings a high load down as soon as it is clear of the rack.</summary>
-static class LevelRoutes
+static partial class LevelRoutes
 {
+    /// <summary>Counterbalance-truck levels: the route the autopilot drives on the group scene's /Forklift.</summary>
     public static readonly Dictionary<int, string> Routes = new()
     {
         [1] = "walk; forks 0; drive 1.2 -8,-10.75; forks 0.3; drive 1.6 -8,-2.75; forks 0; back 0.8 -8,-6",
@@ -37,6 +38,36 @@ static class LevelRoutes
             + " drive 1.0 1.75,1.67 0.47,2.95 0,4.7 0,6.5; forks 2.5575; drive 0.6 0,10.15; forks 2.72; back 0.4 0,8.8; forks 0.3;"
             + " back 1.0 0,7 0,5.7 0.4,4.2 1.5,3.1 3,2.7 4,2.7; drive 1.4 -7.25,2.7; forks 0; back 0.8 -3,2.7",
     };
+
+    /// <summary>Levels played some other way (another truck, a machine worked on foot, a showpiece that plays
+    /// itself): each group's own file fills these in its <c>Group</c> method.</summary>
+    public static readonly Dictionary<int, Action<HeadlessSession, List<string>>> Plays = new();
+
+    static LevelRoutes()
+    {
+        Group2(); Group3(); Group4(); Group5(); Group6(); Group7(); Group8();
+    }
+
+    static partial void Group2();
+    static partial void Group3();
+    static partial void Group4();
+    static partial void Group5();
+    static partial void Group6();
+    static partial void Group7();
+    static partial void Group8();
+
+    public static bool Has(int level) => Routes.ContainsKey(level) || Plays.ContainsKey(level);
+
+    /// <summary>Plays the level in the loaded group scene up to the moment its last pallet is delivered (the
+    /// caller waits for the result panel); the steps go into <paramref name="trace"/>, also when it fails.</summary>
+    public static void Play(HeadlessSession s, int level, List<string> trace)
+    {
+        if (Plays.TryGetValue(level, out var play)) { play(s, trace); return; }
+        var pilot = new Autopilot(s, GameObject.Find("/Forklift")!.GetComponent<Forklift_01>()!, GameObject.Find("/FPS")!);
+        pilot.Watch.AddRange(EngineObject.FindObjectsOfType<Timerv3_pallet>().Select(c => c.transform));
+        try { pilot.Run(Routes[level]); }
+        finally { trace.AddRange(pilot.Trace); }
+    }
 }
 
 /// <summary>One played level proven from the level list to the result panel: its button is pressed, the group
@@ -94,19 +125,17 @@ public abstract class LevelProof
         s.RunUntil(() => rt.ActiveSceneName == scene, 10, "the group scene loading");
         s.Step(5);
 
-        var truck = GameObject.Find("/Forklift")!.GetComponent<Forklift_01>()!;
         var timer = GameObject.Find("/Level")!.GetComponent<Timerv5>()!;
         var rec = timer.LevelList[level - timer.LevelSC - 1];
-        var pilot = new Autopilot(s, truck, GameObject.Find("/FPS")!);
-        pilot.Watch.AddRange(EngineObject.FindObjectsOfType<Timerv3_pallet>().Select(c => c.transform));
+        var trace = new List<string>();
         try
         {
-            pilot.Run(LevelRoutes.Routes[level]);
+            LevelRoutes.Play(s, level, trace);
             s.RunUntil(() => timer.Final!.activeSelf, 300, "the result panel");
         }
         finally
         {
-            output.WriteLine(pilot.Log);
+            output.WriteLine(string.Join("\n", trace));
             if (rt.LastException != null) output.WriteLine($"{rt.ExceptionCount} exceptions, the last: {rt.LastException}");
             foreach (var c in EngineObject.FindObjectsOfType<Timerv3_pallet>(true))
                 output.WriteLine($"{c.gameObject.name} at {c.transform.position:F2} counting {c.enabled} in the bay {c.collisionCount} counted {c.reset}");
@@ -134,18 +163,20 @@ public class Level6Proof : LevelProof { public Level6Proof(ITestOutputHelper o) 
 public class Level7Proof : LevelProof { public Level7Proof(ITestOutputHelper o) : base(7, o) { } }
 public class Level8Proof : LevelProof { public Level8Proof(ITestOutputHelper o) : base(8, o) { } }
 
-/// <summary>The career played straight through on one data folder: the first level from its button, every
-/// further one from the result panel's NEXT LEVEL, as far as the group scenes go; afterwards the season page
-/// shows every played level unlocked with three stars, and the money is the sum of the rewards.</summary>
-public class CareerPassTests
+/// <summary>A group of the career played straight through on one data folder: its first level from its button,
+/// every further one from the result panel's NEXT LEVEL; past the group's last level the next-level action
+/// leaves the group scene. On the next start the season page shows every level of the group unlocked with three
+/// stars and the one after it open, and the money is the sum of the rewards. One class per group, so the groups
+/// run side by side.</summary>
+public abstract class GroupPass
 {
+    readonly int first, last;
     readonly ITestOutputHelper output;
-    public CareerPassTests(ITestOutputHelper output) => this.output = output;
+    protected GroupPass(int first, int last, ITestOutputHelper output) { this.first = first; this.last = last; this.output = output; }
 
     [Fact]
-    public void The_levels_play_one_after_the_other_through_next_level()
+    public void The_levels_of_the_group_play_one_after_the_other_through_next_level()
     {
-        int last = LevelRoutes.Routes.Keys.Max();
         var dir = Directory.CreateTempSubdirectory("liftyard-career-");
         try
         {
@@ -156,16 +187,18 @@ public class CareerPassTests
                 rt.MakeCurrent();
                 PrefStore.SetInt(PrefKeys.TestG, 1);
                 PrefStore.SetInt(PrefKeys.TutorialTest, 1);
-                MainMenuPages.OpenLevel(s, 1);
-                for (int level = 1; level <= last; level++)
+                for (int level = 1; level <= first; level++) PrefStore.SetInt(PrefKeys.Level(level), 1);
+                MainMenuPages.OpenLevel(s, first);
+                for (int level = first; level <= last; level++)
                 {
                     s.RunUntil(() => rt.ActiveSceneName == LevelManagerV1.GroupScene(level), 10, $"level {level} loading");
                     s.Step(5);
                     Assert.Equal(LevelName.Of(level), PrefStore.GetString(PrefKeys.LevelsValue1));
                     var timer = GameObject.Find("/Level")!.GetComponent<Timerv5>()!;
                     var rec = timer.LevelList[level - timer.LevelSC - 1];
-                    var pilot = new Autopilot(s, GameObject.Find("/Forklift")!.GetComponent<Forklift_01>()!, GameObject.Find("/FPS")!);
-                    pilot.Run(LevelRoutes.Routes[level]);
+                    var trace = new List<string>();
+                    try { LevelRoutes.Play(s, level, trace); }
+                    finally { output.WriteLine(string.Join("\n", trace)); }
                     s.RunUntil(() => timer.Final!.activeSelf, 300, $"the result panel of level {level}");
                     s.Step(2);
                     expected += rec.Money3S + ((int)(timer.timerTime / 60) < rec.timeM ? 100 : 0);
@@ -174,24 +207,24 @@ public class CareerPassTests
                     s.Do("click /HUD/Final/Next");
                     s.Step(2);
                 }
-                // past the group's last level the next-level action leaves the group scene
-                s.RunUntil(() => rt.ActiveSceneName != LevelManagerV1.GroupScene(last), 10, "leaving the last group scene");
+                s.RunUntil(() => rt.ActiveSceneName != LevelManagerV1.GroupScene(last), 10, "leaving the group scene");
                 Assert.Equal(0, rt.ExceptionCount);
             }
 
             // the next start of the game, on the same data folder
             using var again = new HeadlessSession(new HeadlessOptions { DataDirectory = dir.FullName });
-            MainMenuPages.OpenSeason(again, 1);
-            var buttons = again.Runtime.FindByPath("/Canvas/LevelsSingleplayer/LevelList")!.GetComponentsInChildren<LevelButton>();
-            for (int level = 1; level <= last; level++)
+            for (int level = first; level <= last + 1 && level <= LevelManagerV1.LastLevel; level++)
             {
-                var b = buttons.Single(x => x.LevelText!.text == level.ToString());
+                if (level == first || MainMenuPages.Page(level) != MainMenuPages.Page(level - 1)) MainMenuPages.OpenSeason(again, level);
+                var b = again.Runtime.FindByPath($"/Canvas/{MainMenuPages.Page(level)}/LevelList")!.GetComponentsInChildren<LevelButton>()
+                    .Single(x => x.LevelText!.text == level.ToString());
                 Assert.True(b.GetComponent<Button>()!.interactable, $"level {level} unlocked");
-                Assert.True(b.Star3!.activeSelf, $"level {level} has three stars");
+                if (level <= last) Assert.True(b.Star3!.activeSelf, $"level {level} has three stars");
             }
-            Assert.True(buttons.Single(x => x.LevelText!.text == (last + 1).ToString()).GetComponent<Button>()!.interactable);
             Assert.Equal(expected, PrefStore.GetInt(PrefKeys.Money));
         }
         finally { dir.Delete(true); }
     }
 }
+
+public class Group1Pass : GroupPass { public Group1Pass(ITestOutputHelper o) : base(1, 8, o) { } }
