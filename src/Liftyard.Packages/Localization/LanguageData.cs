@@ -65,19 +65,40 @@ public sealed class LanguageTexts
         }
         foreach (var id in data.Missing())
             data.Problems.Add($"{file}: no text for {id}");
-        if (SceneYaml.Get(root, "phrases") is { } phrasesNode)
-        {
-            foreach (var (key, keyNode, value) in SceneYaml.Entries(file, SceneYaml.Mapping(file, phrasesNode, "phrases")))
-            {
-                if (value is not YamlScalarNode ps || string.IsNullOrWhiteSpace(ps.Value))
-                {
-                    data.Problems.Add($"{file}:{SceneYaml.Line(keyNode)}: the phrase '{Short(key)}' has no wording");
-                    continue;
-                }
-                data.phrases[key] = ps.Value!;
-            }
-        }
+        data.ReadPhrases(root, file);
         return data;
+    }
+
+    void ReadPhrases(YamlMappingNode root, string file)
+    {
+        if (SceneYaml.Get(root, "phrases") is not { } phrasesNode) return;
+        foreach (var (key, keyNode, value) in SceneYaml.Entries(file, SceneYaml.Mapping(file, phrasesNode, "phrases")))
+        {
+            if (value is not YamlScalarNode ps || string.IsNullOrWhiteSpace(ps.Value))
+            {
+                Problems.Add($"{file}:{SceneYaml.Line(keyNode)}: the phrase '{Short(key)}' has no wording");
+                continue;
+            }
+            if (phrases.TryGetValue(key, out var had) && had != ps.Value)
+            {
+                Problems.Add($"{file}:{SceneYaml.Line(keyNode)}: the phrase '{Short(key)}' is worded already, differently (kept the first)");
+                continue;
+            }
+            phrases[key] = ps.Value!;
+        }
+    }
+
+    /// <summary>Adds a phrase pack (assets/lang/&lt;area&gt;/&lt;Language&gt;.yaml: <c>language:</c> and
+    /// <c>phrases:</c> only), so each part of the game words its own texts in its own files. A pack that cannot
+    /// be read as a whole throws <see cref="SceneLoadException"/>.</summary>
+    public void AddPack(string yaml, string file)
+    {
+        var root = SceneYaml.Mapping(file, SceneYaml.Parse(yaml, file), "a phrase file");
+        var langNode = SceneYaml.Get(root, "language") ?? throw new SceneLoadException(file, 1, "a phrase file needs 'language:'");
+        var name = SceneYaml.Scalar(file, langNode, "language");
+        if (name != Language.ToString())
+            throw SceneYaml.Error(file, langNode, $"the phrase file of {Language} says it holds '{name}'");
+        ReadPhrases(root, file);
     }
 }
 
@@ -119,8 +140,41 @@ public sealed class LanguageLibrary
             }
             lib.Add(text, display, lang);
         }
+        lib.LoadPacks(assetsDirectory);
         lib.CheckPhrases();
         return lib;
+    }
+
+    /// <summary>The phrase packs in the sub-folders of lang/, one file per language in each, folded into that
+    /// language's texts. A pack missing for one language leaves its phrases unworded there (the check lists them).</summary>
+    void LoadPacks(string assetsDirectory)
+    {
+        var folder = Path.Combine(assetsDirectory, Folder);
+        if (!Directory.Exists(folder)) return;
+        foreach (var area in Directory.GetDirectories(folder).OrderBy(d => d, StringComparer.Ordinal))
+        {
+            foreach (var lang in LanguageService.Order)
+            {
+                var display = $"assets/{Folder}/{Path.GetFileName(area)}/{lang}.yaml";
+                var path = Path.Combine(area, lang + ".yaml");
+                if (!File.Exists(path) || this[lang] is not { } texts) continue;
+                try
+                {
+                    if (new FileInfo(path).Length > MaxFileBytes) { Problems.Add($"{display}: larger than {MaxFileBytes / 1024} KB, not read"); continue; }
+                    int before = texts.Problems.Count;
+                    texts.AddPack(File.ReadAllText(path), display);
+                    Problems.AddRange(texts.Problems.Skip(before));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Problems.Add($"{display}: cannot be read: {e.Message}");
+                }
+                catch (SceneLoadException e)
+                {
+                    Problems.Add($"{e.Message}; its phrases show in English");
+                }
+            }
+        }
     }
 
     /// <summary>Language files are a few kilobytes; anything near this is not one.</summary>

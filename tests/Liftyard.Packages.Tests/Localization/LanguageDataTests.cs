@@ -103,6 +103,34 @@ public class LanguageDataTests
     }
 
     [Fact]
+    public void Phrase_packs_in_sub_folders_add_phrases_and_their_faults_are_named()
+    {
+        var dir = Directory.CreateTempSubdirectory("ly-packs-");
+        try
+        {
+            var lang = Directory.CreateDirectory(Path.Combine(dir.FullName, "lang"));
+            foreach (var l in LanguageService.Order)
+                File.Copy(Path.Combine(Assets, "lang", l + ".yaml"), Path.Combine(lang.FullName, l + ".yaml"));
+            var dock = Directory.CreateDirectory(Path.Combine(lang.FullName, "dock"));
+            File.WriteAllText(Path.Combine(dock.FullName, "English.yaml"), "language: English\nphrases:\n  \"Load the trailer\": \"Load the trailer\"\n");
+            File.WriteAllText(Path.Combine(dock.FullName, "French.yaml"), "language: French\nphrases:\n  \"Load the trailer\": \"Chargez la remorque\"\n");
+            File.WriteAllText(Path.Combine(dock.FullName, "German.yaml"), "language: Spanish\nphrases: {}\n");
+            File.WriteAllText(Path.Combine(dock.FullName, "Italian.yaml"), "language: Italian\nphrases:\n  \"Options\": \"Altro\"\n");
+
+            var lib = LanguageLibrary.Load(dir.FullName);
+            var fr = new LanguageService(lib, new MemoryLanguageChoice(SupportedLanguages.French));
+            Assert.Equal("Chargez la remorque", fr.GetPhrase("Load the trailer"));
+            Assert.Equal("Options", fr.GetPhrase("Options"));                       // the main file's phrases stay
+            Assert.Contains(lib.Problems, p => p.StartsWith("assets/lang/dock/German.yaml:1: the phrase file of German says it holds 'Spanish'"));
+            Assert.Contains(lib.Problems, p => p.StartsWith("assets/lang/dock/Italian.yaml:3: the phrase 'Options' is worded already"));
+            // a language the pack leaves out is listed as not wording the new phrase, and shows it in English
+            Assert.Contains(lib.Problems, p => p.StartsWith("assets/lang/Spanish.yaml: 1 phrase(s) not worded") && p.Contains("Load the trailer"));
+            Assert.Equal("Load the trailer", new LanguageService(lib, new MemoryLanguageChoice(SupportedLanguages.Spanish)).GetPhrase("Load the trailer"));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void Stepping_visits_every_language_once_and_back_again()
     {
         var svc = new LanguageService(Shipped, new MemoryLanguageChoice(SupportedLanguages.English));
