@@ -154,27 +154,7 @@ public sealed class Init_LoadPreferencesF : SettingsLoaderBase
 }
 
 /// <summary>The frame-time readout: a smoothed frame time and frame rate in the top-left corner.</summary>
-public sealed class fps_limit_60 : Component
-{
-    public float deltaTime;
-    readonly GUIStyle style = new() { alignment = TextAnchor.UpperLeft, normal = { textColor = new Color(0f, 0f, 0.5f, 1f) } };
-
-    protected override void Update() => deltaTime += (Time.unscaledDeltaTime - deltaTime) * 0.1f;
-
-    protected override void OnGUI()
-    {
-        int w = Screen.width, h = Screen.height * 2 / 100;
-        style.fontSize = h;
-        GUI.Label(new Rect(0, 0, w, h), Readout(deltaTime), style);
-    }
-
-    /// <summary>"16.7 ms (60 fps)" for a frame time of 1/60 s.</summary>
-    public static string Readout(float deltaTime)
-    {
-        float fps = deltaTime > 0f ? 1f / deltaTime : 0f;
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", deltaTime * 1000f, fps);
-    }
-}
+public sealed class fps_limit_60 : FrameTimeReadout { }
 
 /// <summary>Sets the sound-effect volume of the audio source beside it from the stored effects volume at start.</summary>
 public sealed class SFXSoundQorv : Component

@@ -119,6 +119,9 @@ public class ControlLayoutTests
     [InlineData("/Forklift", "Forklift", 3, 1, 1, false, false, true, false, false, false)]
     [InlineData("/ReachTruck", "ReachTruck", 4, 2, 1, false, false, false, true, true, false)]
     [InlineData("/ReachTruck", "ReachTruck", 0, 0, 2, true, false, false, false, false, true)]
+    [InlineData("/PalletTruck", "Pallet", 2, 2, 1, false, true, false, false, true, false)]
+    [InlineData("/Telehandler", "Telehandler", 3, 1, 2, false, false, true, false, false, true)]
+    [InlineData("/VnaTruck", "VNA", 4, 2, 2, false, false, false, true, true, true)]
     public void Each_vehicle_reads_its_own_layout_when_its_scene_starts(string obj, string word, int control, int gear, int pedals,
         bool wheel, bool buttons, bool tilt, bool stick, bool gearSelector, bool longPedals)
     {

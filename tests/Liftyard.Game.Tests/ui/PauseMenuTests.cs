@@ -256,9 +256,9 @@ public class PauseMenuTests
         rt.NewScene("T");
         var fps = new GameObject("Canvas").AddComponent<fps_limit_60>();
         rt.Frame(0.02f);
-        Assert.Equal("2.0 ms (500 fps)", fps_limit_60.Readout(fps.deltaTime));
+        Assert.Equal("2.0 ms (500 fps)", fps.Text);
         rt.RunFrames(200, 0.02f);
-        Assert.Equal("20.0 ms (50 fps)", fps_limit_60.Readout(fps.deltaTime));
+        Assert.Equal("20.0 ms (50 fps)", fps.Text);
     }
 
     [Theory]
