@@ -204,5 +204,12 @@ w("""      - name: Window
 w(text("Title", "Leave the logistics park for the car scene?", 20, anchor="[0, 1], [1, 1]", pos="[0, -50]", sd="[-40, 60]", indent="          "))
 w(button("Go", "GO (Enter)", "/GateZone", "UI_map_Exit.LoadFreeroom", "LoadScene", ("[0.5, 0]","[0.5, 0]"), "[-120, 50]", "[200, 52]", color="#2e7d4af2", indent="          ", extra="- KeyButton: { keys: [Return] }"))
 w(button("Back", "STAY (Esc)", "/GateZone", "UI_map_Exit.LoadFreeroom", "Back", ("[0.5, 0]","[0.5, 0]"), "[120, 50]", "[200, 52]", indent="          ", extra="- KeyButton: { keys: [Backspace] }"))
+w("""
+  # ---------------- radio (carried into the next scenes) and weather ----------------
+  - prefab: radio
+  - prefab: radio_panel
+  - prefab: rain
+    set:
+      RainFPS: { fpsp: /Charater/FPS }""")
 w("\n  # ---------------- texts in the player's language (labels, pause menu, lists) ----------------\n  - name: Texts\n    components:\n      - SetLanguageLevel: { GD: /PauseMenu/Panel/Window/Columns/Left/Quality/Choice, TD: /PauseMenu/Panel/Window/Columns/Left/Texture/Choice }")
 open(TMP + "/map1_part2.yaml","w").write("\n".join(out)+"\n")
