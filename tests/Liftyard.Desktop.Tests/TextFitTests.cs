@@ -18,7 +18,8 @@ public class TextFitTests
     public static TheoryData<SupportedLanguages, string> Cases()
     {
         var d = new TheoryData<SupportedLanguages, string>();
-        foreach (var l in LanguageService.Order) { d.Add(l, "MainMenu"); d.Add(l, "Tutorial"); }
+        foreach (var l in LanguageService.Order)
+            foreach (var scene in new[] { "MainMenu", "Tutorial", "Level1_8", "MachineryTest", "Freeroom_Car" }) d.Add(l, scene);
         return d;
     }
 
@@ -28,6 +29,7 @@ public class TextFitTests
     {
         var store = new MemoryPrefStore();
         store.SetInt("TestG", 1);
+        store.SetString("LevelsValue1", "Level8");
         using var s = new HeadlessSession(new HeadlessOptions { Prefs = store, Seed = 1 });
         s.Runtime.Services.Register<ILocalizer>(new LanguageService(Shipped, new MemoryLanguageChoice(language)));
         s.Runtime.Input.screenWidth = 1280;
@@ -36,6 +38,7 @@ public class TextFitTests
         s.Step(3);
 
         var problems = new List<string>();
+        int measured = 0;
         // each panel shown on its own (and each page of a paged one), laid out, then its labels measured
         foreach (var panel in Panels(s.Runtime, scene))
         {
@@ -48,17 +51,27 @@ public class TextFitTests
             {
                 foreach (var other in pages) other.gameObject.SetActive(other == page);
                 s.Step(1);
-                Measure(panel, problems);
+                measured += Measure(panel, problems);
             }
             panel.SetActive(was);
             if (parent != null && parent.GetComponent<Canvas>() == null) parent.SetActive(parentWas);
         }
+        Assert.True(measured > 10, $"{scene}: only {measured} labels were measured; the panels were not found");
         Assert.True(problems.Count == 0, $"{language} {scene}:\n" + string.Join("\n", problems.Take(40)));
     }
 
     static IEnumerable<GameObject> Panels(Runtime rt, string scene)
     {
-        var roots = scene == "MainMenu" ? new[] { "/Canvas", "/MenuExtras" } : new[] { "/TutorialUI", "/TaskDone" };
+        var roots = scene switch
+        {
+            "MainMenu" => new[] { "/Canvas", "/MenuExtras" },
+            "Tutorial" => new[] { "/TutorialUI", "/TaskDone" },
+            // a level or free-play scene: its HUD, banners and result panels, and the cab's own screen
+            _ => rt.ActiveScene.GetRootGameObjects().Where(g => g.GetComponent<Canvas>() != null && g.name != "PauseMenu")
+                .Select(g => g.transform.GetPath())
+                .Concat(EngineObject.FindObjectsOfType<Canvas>(true).Where(c => c.gameObject.name == "CabUI").Select(c => c.transform.GetPath()))
+                .ToArray(),
+        };
         foreach (var r in roots)
             foreach (var c in rt.FindByPath(r)!.transform.Children.ToArray()) yield return c.gameObject;
         if (scene != "MainMenu")
@@ -66,11 +79,13 @@ public class TextFitTests
                 if (rt.FindByPath(w) is { } win) yield return win;
     }
 
-    static void Measure(GameObject panel, List<string> problems)
+    static int Measure(GameObject panel, List<string> problems)
     {
+        int n = 0;
         foreach (var t in panel.GetComponentsInChildren<Text>(includeInactive: false))
         {
             if (t.text.Trim().Length == 0) continue;
+            n++;
             foreach (var r in t.text.EnumerateRunes())
                 if (!System.Text.Rune.IsWhiteSpace(r) && !Atlas.Covers(r.Value)) problems.Add($"{t.transform.GetPath()}: no font for U+{r.Value:X4} in '{t.text}'");
             var box = t.rectTransform.rect;
@@ -88,6 +103,7 @@ public class TextFitTests
                 if (width > box.width + 1f)
                     problems.Add($"{t.transform.GetPath()}: '{Short(line)}' is {width:F0} wide in {box.width:F0} at size {size}");
         }
+        return n;
     }
 
     static string Short(string s) => s.Length > 50 ? s[..50].Replace("\n", " / ") + "..." : s.Replace("\n", " / ");

@@ -35,6 +35,13 @@ public sealed class Timerv5 : LevelTimer
 
     int levelNumber;
 
+    /// <summary>The record of the level being played (from the stored level name), or null outside this group.</summary>
+    public Levels? CurrentRecord()
+    {
+        int n = LevelName.Parse(PrefStore.GetString(PrefKeys.LevelsValue1), 0) - LevelSC - 1;
+        return n >= 0 && n < LevelList.Count ? LevelList[n] : null;
+    }
+
     protected override void Start()
     {
         stateG = 0;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Liftyard.Engine;
+using Liftyard.Packages.Localization;
 
 namespace Liftyard.Game;
 
@@ -77,6 +78,6 @@ public sealed class CarSelection : Component
         index = i;
         if (Owned(i)) PrefStore.SetInt(SelectedKey, i);
         if (nameText != null)
-            nameText.text = i < carNames.Length ? carNames[i] : "Car " + (i + 1).ToString(CultureInfo.InvariantCulture);
+            nameText.text = i < carNames.Length ? carNames[i] : Localizer.Format("Car {0}", i + 1);
     }
 }

@@ -1,4 +1,5 @@
 using Liftyard.Engine;
+using Liftyard.Packages.Localization;
 
 namespace Liftyard.Game;
 
@@ -28,8 +29,9 @@ public sealed class PhotoNotice : Component
         {
             int frames = photo.taken - seen;
             seen = photo.taken;
-            Show(photo.captureVideo ? $"Recording: {Path.GetFileName(photo.lastFile)}" : frames > 1
-                ? $"{frames} photos saved" : $"Photo saved: {Path.GetFileName(photo.lastFile)}");
+            var file = Path.GetFileName(photo.lastFile);
+            Show(photo.captureVideo ? Localizer.Format("Recording: {0}", file) : frames > 1
+                ? Localizer.Format("{0} photos saved", frames) : Localizer.Format("Photo saved: {0}", file));
         }
         else if (Time.unscaledTime > until && label.text.Length > 0) Show("");
     }

@@ -1,4 +1,5 @@
 using Liftyard.Engine;
+using Liftyard.Packages.Localization;
 
 namespace Liftyard.Game;
 
@@ -48,7 +49,7 @@ public sealed class InteractionZone : Component
         LayOut();
         if (player == null) player = GameObject.FindWithTag("Player")?.transform;
         if (arrow != null) arrowY = arrow.localPosition.Y;
-        if (promptText != null && message.Length > 0) promptText.text = message;
+        if (promptText != null && message.Length > 0) promptText.text = Localizer.GetPhrase(message);
     }
 
     /// <summary>Sizes the floor frame to <see cref="size"/>: a 0.08 m yellow edge and a black hatch bar across each corner.</summary>

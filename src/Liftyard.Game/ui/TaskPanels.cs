@@ -1,5 +1,6 @@
 using System.Globalization;
 using Liftyard.Engine;
+using Liftyard.Packages.Localization;
 
 namespace Liftyard.Game;
 
@@ -24,12 +25,14 @@ public sealed class TaskBanner : Component
     protected override void Start()
     {
         group = GetComponent<CanvasGroup>();
-        if (titleText != null) titleText.text = taskName;
-        if (targetText != null) targetText.text = target;
-        string stars = starTimes.Length > 0 ? starTimes : StarTimes(timer);
+        if (titleText != null) titleText.text = Localizer.GetPhrase(taskName);
+        if (targetText != null) targetText.text = Localizer.GetPhrase(target);
+        // the level's own timer knows the current bands; written times are the fallback
+        string stars = StarTimes(timer);
+        if (stars.Length == 0) stars = Localizer.GetPhrase(starTimes);
         if (starsText != null)
         {
-            starsText.text = stars.Length > 0 ? stars + "\nThe clock is running" : "";
+            starsText.text = stars.Length > 0 ? stars + "\n" + Localizer.GetPhrase("The clock is running") : "";
             starsText.gameObject.SetActive(stars.Length > 0);
         }
         sound?.Play();   // Start runs once every object of the scene is alive
@@ -51,6 +54,7 @@ public sealed class TaskBanner : Component
     {
         Timerv3 t => Bands(Max(t.timeM_1, t.timeM), Minute(t.timeM1), Minute(t.timeM2)),
         Timerv2 => Bands(1, 2, 3),
+        Timerv5 t when t.CurrentRecord() is { } rec => Bands(rec.timeM, rec.timeM + 1, rec.timeM + 2),
         _ => "",
     };
 
@@ -61,9 +65,9 @@ public sealed class TaskBanner : Component
     public static string Bands(int three, int two, int one)
     {
         var parts = new List<string>();
-        if (three >= 0) parts.Add("3 stars: under " + Under(three));
-        if (two >= 0) parts.Add("2 stars: under " + Under(two));
-        if (one >= 0) parts.Add("1 star: under " + Under(one));
+        if (three >= 0) parts.Add(Localizer.Format("3 stars: under {0}", Under(three)));
+        if (two >= 0) parts.Add(Localizer.Format("2 stars: under {0}", Under(two)));
+        if (one >= 0) parts.Add(Localizer.Format("1 star: under {0}", Under(one)));
         return string.Join("  ·  ", parts);
     }
 
@@ -99,8 +103,8 @@ public sealed class TaskComplete : Component
 
     public void Show(string title, string detail)
     {
-        if (titleText != null && title.Length > 0) titleText.text = title;
-        if (detailText != null) detailText.text = detail;
+        if (titleText != null && title.Length > 0) titleText.text = Localizer.GetPhrase(title);
+        if (detailText != null) detailText.text = Localizer.GetPhrase(detail);
         gameObject.SetActive(true);
     }
 
@@ -144,9 +148,9 @@ public sealed class PlacementTask : Component
         still = resting && Contains(load.transform.position) ? still + Time.deltaTime : 0f;
         if (still < restSeconds) return;
         done = true;
-        if (taskLine != null) taskLine.text = doneLine;
+        if (taskLine != null) taskLine.text = Localizer.GetPhrase(doneLine);
         var r = LevelClock.Split(elapsed);
-        complete?.Show(title, "Time " + r.minutes.ToString(CultureInfo.InvariantCulture) + ":" + LevelClock.TwoDigits(r.seconds));
+        complete?.Show(title, Localizer.Format("Time {0}", r.minutes.ToString(CultureInfo.InvariantCulture) + ":" + LevelClock.TwoDigits(r.seconds)));
     }
 }
 
@@ -180,7 +184,7 @@ public sealed class KeyHelpPanel : Component
     {
         open = on;
         openFor = 0f;
-        if (keys != null) keys.text = on ? fullText : tabText;
+        if (keys != null) keys.text = Localizer.GetPhrase(on ? fullText : tabText);
         if (rect != null) rect.sizeDelta = on ? fullSize : tabSize;
         if (group != null) group.alpha = 1f;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Liftyard.Engine;
+using Liftyard.Packages.Localization;
 using Liftyard.Packages.Vehicle;
 
 namespace Liftyard.Game;
@@ -194,7 +195,7 @@ public abstract partial class CabTruck : Component
         UpdateWheelPoses();
         CameraValue();
         // the read-out says km/h, so the body's metres a second are shown as kilometres an hour
-        if (speedText != null) speedText.text = "Speed: " + (currentSpeed * KmhPerMetrePerSecond).ToString("f2", CultureInfo.InvariantCulture) + "Km/h";
+        if (speedText != null) speedText.text = Localizer.Format("Speed: {0}Km/h", (currentSpeed * KmhPerMetrePerSecond).ToString("f2", CultureInfo.InvariantCulture));
         Mirrors();
         if (currentSpeed > 1f)
         {

@@ -1,4 +1,5 @@
 using Liftyard.Engine;
+using Liftyard.Packages.Localization;
 using Liftyard.Packages.Vehicle;
 
 namespace Liftyard.Game;
@@ -197,7 +198,7 @@ public sealed partial class Forklift_01 : Component
         UpdateWheelPoses();
         CameraValue();
         // the read-out says km/h, so the body's metres a second are shown as kilometres an hour
-        if (speedText != null) speedText.text = "Speed: " + (currentSpeed * KmhPerMetrePerSecond).ToString("f2", System.Globalization.CultureInfo.InvariantCulture) + "Km/h";
+        if (speedText != null) speedText.text = Localizer.Format("Speed: {0}Km/h", (currentSpeed * KmhPerMetrePerSecond).ToString("f2", System.Globalization.CultureInfo.InvariantCulture));
         if (currentSpeed > 1f)
         {
             ShowCanvas(7, false);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Liftyard.Engine;
+using Liftyard.Packages.Localization;
 using Liftyard.Packages.Vehicle;
 
 namespace Liftyard.Game;
@@ -173,7 +174,7 @@ public sealed class ForkHeightReadout : Component
     public static float Height(float bladeY, float groundY, float halfThickness) => MathF.Max(0f, bladeY - halfThickness - groundY);
 
     public static string Format(string label, float metres)
-        => label + " " + metres.ToString("0.00", CultureInfo.InvariantCulture) + " m";
+        => Localizer.Format(label + " {0} m", metres.ToString("0.00", CultureInfo.InvariantCulture));
 
     protected override void LateUpdate()
     {

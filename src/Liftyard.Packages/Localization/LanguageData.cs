@@ -190,10 +190,17 @@ public sealed class LanguageLibrary
             if (lang == SupportedLanguages.English) continue;
             int missing = english.Count(p => !t.TryGetPhrase(p, out _));
             if (missing > 0) Problems.Add($"{t.Source}: {missing} phrase(s) not worded, shown in English: {string.Join(" | ", english.Where(p => !t.TryGetPhrase(p, out _)).Take(3).Select(p => p.Length > 30 ? p[..30] + "..." : p))}");
+            foreach (var p in english)
+                if (p.Contains('{') && t.TryGetPhrase(p, out var worded) && !SamePlaces(p, worded))
+                    Problems.Add($"{t.Source}: the phrase '{(p.Length > 30 ? p[..30] + "..." : p)}' must keep its places {string.Join(" ", Places(p))}, has '{worded}'");
             foreach (var p in t.Phrases.Where(p => !english.Contains(p)).Take(3))
                 Problems.Add($"{t.Source}: the phrase '{(p.Length > 30 ? p[..30] + "..." : p)}' is not one the game shows");
         }
     }
+
+    static IEnumerable<string> Places(string s) =>
+        System.Text.RegularExpressions.Regex.Matches(s, @"\{[0-9a-z]+\}").Select(m => m.Value).Distinct().Order(StringComparer.Ordinal);
+    static bool SamePlaces(string a, string b) => Places(a).SequenceEqual(Places(b));
 
     /// <summary>Adds one language from its file's text (tests build libraries this way).</summary>
     public void Add(string yaml, string file, SupportedLanguages language)

@@ -68,4 +68,17 @@ public static class Localizer
     public static void PreviousLanguage() => Service.PreviousLanguage();
     public static void SetCurrentLanguage(SupportedLanguages language) => Service.SetCurrentLanguage(language);
     public static string GetPhrase(string english) => Service.GetPhrase(english);
+
+    /// <summary>A phrase with values in it: <paramref name="englishPattern"/> ("Time {0}") is looked up as a phrase
+    /// and its wording filled with <paramref name="args"/>. A wording whose places do not fit the values falls
+    /// back to the English pattern rather than showing a broken text.</summary>
+    public static string Format(string englishPattern, params object[] args)
+    {
+        var pattern = GetPhrase(englishPattern);
+        try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, args); }
+        catch (FormatException)
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, englishPattern, args);
+        }
+    }
 }

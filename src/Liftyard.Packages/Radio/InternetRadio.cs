@@ -68,12 +68,15 @@ public sealed class InternetRadio : IInternetRadio
     {
         this.output = output ?? new AudioStream();
         own.AddRange(RadioStations.LoadPlayerStations());
+        joined = null;
     }
 
     /// <summary>The sound the radio plays into (tests and meters read it).</summary>
     public AudioStream Output => output;
 
-    public IReadOnlyList<RadioStation> Stations => fromSettings.Concat(own).ToList();
+    // the joined list is made again only when either part changes (it is read every frame by the radio panel)
+    List<RadioStation>? joined;
+    public IReadOnlyList<RadioStation> Stations => joined ??= fromSettings.Concat(own).ToList();
     public int CurrentIndex => Stations.Count == 0 ? -1 : Math.Clamp(current, 0, Stations.Count - 1);
     public RadioStation? Current => CurrentIndex < 0 ? null : Stations[CurrentIndex];
     public RadioState State => state;
@@ -87,6 +90,7 @@ public sealed class InternetRadio : IInternetRadio
         var name = Current?.Url;
         fromSettings.Clear();
         fromSettings.AddRange(stations);
+        joined = null;
         if (name != null) { int i = Stations.ToList().FindIndex(s => s.Url == name); if (i >= 0) current = i; }
     }
 
@@ -98,6 +102,7 @@ public sealed class InternetRadio : IInternetRadio
         if (Stations.Any(s => string.Equals(s.Url, url, StringComparison.OrdinalIgnoreCase))) return "That station is already in the list";
         if (own.Count >= RadioStations.MaxPlayerStations) return $"The list holds at most {RadioStations.MaxPlayerStations} stations of your own";
         own.Add(new RadioStation(name.Trim(), url, true));
+        joined = null;
         RadioStations.SavePlayerStations(own);
         return null;
     }
@@ -108,6 +113,7 @@ public sealed class InternetRadio : IInternetRadio
         if (index < 0 || index >= list.Count || !list[index].AddedByPlayer) return false;
         if (index == CurrentIndex) Stop();
         own.Remove(list[index]);
+        joined = null;
         RadioStations.SavePlayerStations(own);
         if (current > index) current--;
         return true;

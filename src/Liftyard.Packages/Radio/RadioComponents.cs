@@ -1,4 +1,5 @@
 using Liftyard.Engine;
+using Liftyard.Packages.Localization;
 using Liftyard.Engine.Scenes;
 
 namespace Liftyard.Packages.Radio;
@@ -88,20 +89,27 @@ public sealed class RadioPanel : Component
         var r = Radio;
         if (r == null) return;
         var cur = r.Current;
-        if (stationText != null) stationText.text = cur?.Name ?? "No station";
+        if (stationText != null) stationText.text = cur?.Name ?? Localizer.GetPhrase("No station");
         if (titleText != null) titleText.text = r.NowPlaying.Length > 0 ? r.NowPlaying : r.IsPlaying ? "" : "-";
         if (statusText != null) statusText.text = r.Message;
-        if (listText != null) listText.text = ListLines(r);
+        if (listText != null)
+        {
+            // the list is made again only when it changes, not every frame
+            var key = (r.Stations.Count, r.CurrentIndex, r.Stations.Count > 0 ? r.Stations[^1].Name : "", Localizer.GetCurrentLanguage());
+            if (key != shownList) { shownList = key; listText.text = ListLines(r); }
+        }
     }
+
+    (int, int, string, SupportedLanguages) shownList = (-1, -1, "", SupportedLanguages.English);
 
     string ListLines(IInternetRadio r)
     {
         var list = r.Stations;
-        if (list.Count == 0) return "No stations yet.\nAdd one with its name and stream address.";
+        if (list.Count == 0) return Localizer.GetPhrase("No stations yet.\nAdd one with its name and stream address.");
         int cur = r.CurrentIndex, first = Math.Clamp(cur - listLines / 2, 0, Math.Max(0, list.Count - listLines));
         var lines = new List<string>();
         for (int i = first; i < Math.Min(list.Count, first + listLines); i++)
-            lines.Add((i == cur ? "> " : "   ") + list[i].Name + (list[i].AddedByPlayer ? "  (yours)" : ""));
+            lines.Add((i == cur ? "> " : "   ") + list[i].Name + (list[i].AddedByPlayer ? "  " + Localizer.GetPhrase("(yours)") : ""));
         return string.Join("\n", lines);
     }
 
@@ -119,7 +127,7 @@ public sealed class RadioPanel : Component
         var r = Radio;
         if (r == null) return;
         var why = r.AddStation(nameField?.text ?? "", urlField?.text ?? "");
-        if (addMessage != null) addMessage.text = why ?? "Station added";
+        if (addMessage != null) addMessage.text = why ?? Localizer.GetPhrase("Station added");
         if (why != null) return;
         if (nameField != null) nameField.text = "";
         if (urlField != null) urlField.text = "";
@@ -131,6 +139,6 @@ public sealed class RadioPanel : Component
     {
         var r = Radio;
         if (r == null) return;
-        if (!r.RemoveStation(r.CurrentIndex) && addMessage != null) addMessage.text = "Only stations you added can be removed";
+        if (!r.RemoveStation(r.CurrentIndex) && addMessage != null) addMessage.text = Localizer.GetPhrase("Only stations you added can be removed");
     }
 }
