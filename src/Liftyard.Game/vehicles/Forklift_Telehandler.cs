@@ -4,7 +4,9 @@ namespace Liftyard.Game;
 
 /// <summary>The telehandler: a diesel loader that steers with its front wheels and carries its forks on a
 /// two-section telescopic boom, with a side-shifting, tilting fork carriage. A load is held on the forks
-/// (coupled) while the boom is drawn in or the carriage tilts; it has two mirrors.</summary>
+/// (coupled) while the boom is drawn in or the carriage tilts; it has two mirrors. The boom raises and lowers
+/// about its pivot (Y / H) with a self-levelling head, so the forks stay level; lowering it is how a load is
+/// set down at height, it carries nothing along by itself.</summary>
 public sealed class Forklift_Telehandler : CabTruck
 {
     public Transform? Brat1;
@@ -18,6 +20,14 @@ public sealed class Forklift_Telehandler : CabTruck
     public string RButton = "Right";
     public string RotateU = "RotateU";
     public string RotateD = "RotateD";
+    /// <summary>The boom, turned about its pivot's x to raise and lower it, and the head at its tip that turns
+    /// back by the same angle (the levelling link), so the carriage keeps its attitude.</summary>
+    public Transform? Boom, BoomHead;
+    public string BoomUpButton = "Up1";
+    public string BoomDownButton = "Down1";
+    /// <summary>Boom angle above level, degrees: its range and its rate.</summary>
+    public float boomMin = -5f, boomMax = 60f, boomRate = 8f;
+    [NotBound] public float boomAngle;
     [NotBound] public int maxPY;
     [NotBound] public Vector3 pos;
     [NotBound] public Vector3 pos1, pos2;
@@ -29,7 +39,28 @@ public sealed class Forklift_Telehandler : CabTruck
     protected override bool CarriesDriver => true;
     protected override bool SilencesBeeperOnExit => true;
 
-    protected override void StartUp() => ApplySuspension(new Vector3(0f, 0.05f, 0f));
+    protected override void StartUp()
+    {
+        ApplySuspension(new Vector3(0f, 0.05f, 0f));
+        if (Boom != null) boomAngle = -Mathf.DeltaAngle(0f, Boom.localEulerAngles.X);
+    }
+
+    /// <summary>Raises or lowers the boom within its range; the head turns back by the same angle.</summary>
+    bool Luff(bool raise, bool lower, float dt)
+    {
+        if (Boom == null || raise == lower) return false;
+        float next = Math.Clamp(boomAngle + (raise ? boomRate : -boomRate) * dt, boomMin, boomMax);
+        if (next == boomAngle) return false;
+        boomAngle = next;
+        var b = Boom.localEulerAngles;
+        Boom.localEulerAngles = new Vector3(-boomAngle, b.Y, b.Z);
+        if (BoomHead != null)
+        {
+            var h = BoomHead.localEulerAngles;
+            BoomHead.localEulerAngles = new Vector3(boomAngle, h.Y, h.Z);
+        }
+        return true;
+    }
 
     /// <summary>The front wheels steer; the rear ones never do.</summary>
     protected override void Steer()
@@ -66,6 +97,9 @@ public sealed class Forklift_Telehandler : CabTruck
         bool up = InputRegistry.GetButton(UpButton), down = InputRegistry.GetButton(DownButton);
         bool left = InputRegistry.GetButton(LButton), right = InputRegistry.GetButton(RButton);
         bool tiltUp = InputRegistry.GetButton(RotateU), tiltDown = InputRegistry.GetButton(RotateD);
+        bool boomUp = InputRegistry.GetButton(BoomUpButton), boomDown = InputRegistry.GetButton(BoomDownButton);
+        // raising and lowering hold nothing: a lowered boom sets its load down on whatever is under it
+        bool luffing = Luff(boomUp, boomDown, dt);
 
         pos1 = Local(Brat1); pos2 = Local(Brat2);
         // both sections stay on the boom's axis
@@ -92,7 +126,8 @@ public sealed class Forklift_Telehandler : CabTruck
 
         bool active = (tiltDown && rotationH > 310f) || (tiltDown && rotationH < 1f)
             || (tiltUp && rotationH > 315f) || (tiltUp && rotationH > 0f && rotationH < 2f)
-            || (up && pos1.Z < FirstOut && pos2.Z < SecondOut) || (down && pos1.Z > FirstIn && pos2.Z > SecondIn);
+            || (up && pos1.Z < FirstOut && pos2.Z < SecondOut) || (down && pos1.Z > FirstIn && pos2.Z > SecondIn)
+            || luffing;
         if (active)
         {
             if (fork != null) fork.volume = 0f;
@@ -100,13 +135,13 @@ public sealed class Forklift_Telehandler : CabTruck
             if (MotorP > 0.3f) MotorP -= 0.01f;
         }
         bool anyHeld = left || right || tiltUp || tiltDown || down || up;
-        if (!anyHeld)
+        if (!anyHeld && !boomUp && !boomDown)
         {
             // the knock sounds once as the boom comes to rest; restarting it every idle frame would buzz
             if (fork != null) { fork.volume = 1f; if (boomButtonsWereHeld) fork.Play(); }
             if (MotorP >= 0f) MotorP -= 0.01f;
         }
-        boomButtonsWereHeld = anyHeld;
+        boomButtonsWereHeld = anyHeld || boomUp || boomDown;
 
         // the load is held on the forks while the boom draws in or the carriage tilts
         PrefStore.SetInt(PrefKeys.Fork1, down || tiltDown || tiltUp ? 1 : 0);

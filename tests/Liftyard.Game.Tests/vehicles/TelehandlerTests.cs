@@ -111,6 +111,35 @@ public class TelehandlerTests
         }
     }
 
+    [Theory]
+    // button, seconds, boom angle after (from 10 up, 8 degrees a second, between 5 below level and 60 up)
+    [InlineData("Up1", 2f, 26f)]
+    [InlineData("Up1", 20f, 60f)]
+    [InlineData("Down1", 1f, 2f)]
+    [InlineData("Down1", 10f, -5f)]
+    public void Boom_raises_and_lowers_within_its_range_keeping_the_head_level_and_holding_nothing(string button, float seconds, float angle)
+    {
+        var t = new Tele(f =>
+        {
+            var r = new TruckRig<Forklift_Telehandler>.PartMaker(f);
+            f.Boom = r.Make("Boom", new(0.2f, 1.05f, -1.9f), new(-10f, 0f, 0f));
+            f.BoomHead = r.Make("Head", Vector3.Zero, new(10f, 0f, 0f));
+            f.BoomHead.SetParent(f.Boom, false);
+        });
+        using var _ = t.rt;
+        t.rt.Registry.Force(button, true);
+        t.rt.RunSeconds(seconds);
+        Assert.Equal(0, PrefStore.GetInt("Fork1"));
+        Assert.True(t.f.MotorP > 0.1f, "raising and lowering load the engine");
+        t.rt.Registry.Force(button, null);
+        t.rt.RunFrames(1);
+        Assert.Equal(angle, t.f.boomAngle, 0);
+        Assert.Equal(angle, -Mathf.DeltaAngle(0f, t.f.Boom!.localEulerAngles.X), 0);
+        // the head turns back by the boom's angle: level in the truck's axes
+        Assert.True(Vec.Angle(t.f.BoomHead!.up, t.f.transform.up) < 0.5f, $"head tilted {Vec.Angle(t.f.BoomHead.up, t.f.transform.up)}");
+        Assert.Equal(t.f.Brat1!.localPosition, new Vector3(0, -0.13f, 4.3f));   // the sections do not move
+    }
+
     [Fact]
     public void Boom_work_loads_the_engine_and_it_settles_when_the_buttons_are_let_go()
     {

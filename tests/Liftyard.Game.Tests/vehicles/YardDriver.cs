@@ -43,7 +43,9 @@ internal sealed class YardDriver : IDisposable
     static float HeadingOf(Transform t) => MathF.Atan2(t.forward.X, t.forward.Z) * Mathf.Rad2Deg;
     public string Trace => string.Join("\n", trace);
 
-    public void Note(string what) => trace.Add($"{s.FramesRun,5} {what}: truck {T.position:F2} yaw {Yaw:F1} pallet {P.position:F2} up {Vec.Angle(P.up, Vector3.UnitY):F1}");
+    public void Note(string what) => trace.Add($"{s.FramesRun,5} {what}: truck {T.position:F2} yaw {Yaw:F1} pallet {P.position:F2} up {Vec.Angle(P.up, Vector3.UnitY):F1}{Extra?.Invoke()}");
+    /// <summary>More of the truck's state for the trace (a boom angle, a fork height).</summary>
+    public Func<string>? Extra;
 
     /// <summary>Walks the worker (W) from where it stands until it is in the truck's entry zone, gets in (E) and
     /// starts the engine (E), waiting for the start sound to end.</summary>
