@@ -83,11 +83,18 @@ public sealed class WheelCollider : Collider
     public float brakeTorque;
     /// <summary>Degrees about the body's up axis; positive turns right.</summary>
     public float steerAngle;
+    /// <summary>The other wheel of a pivoting axle (a forklift's steer axle hangs on one pin in its middle):
+    /// while the frame rolls less than <see cref="pivotStop"/> degrees against the axle, both wheels stay down
+    /// and carry the same load, so the axle holds the frame up at its middle only. Set on both wheels.</summary>
+    public WheelCollider? pivotPartner;
+    /// <summary>How far the frame rolls against a pivoting axle before the axle's stop takes hold, degrees.</summary>
+    public float pivotStop = 4f;
 
     // state from the last step
     float omega;            // spin, rad/s
     float spinDeg;          // accumulated spin for the pose
     float travel = -1f;     // wheel centre below its rest point, world units
+    float pivotShift;       // how far a pivoting axle's roll moves the wheel past its own travel
     bool slipping;
     WheelHit lastHit;
     bool grounded;
@@ -118,7 +125,7 @@ public sealed class WheelCollider : Collider
         var body = attachedRigidbody;
         var up = body != null ? body.transform.up : t.up;
         var top = t.TransformPoint(center);
-        float tr = travel < 0f ? suspensionDistance * (1f - Mathf.Clamp01(suspensionSpring.targetPosition)) : travel;
+        float tr = travel < 0f ? suspensionDistance * (1f - Mathf.Clamp01(suspensionSpring.targetPosition)) : travel + pivotShift;
         pos = top - up * tr;
         quat = Quaternion.Normalize(t.rotation * Quat.AngleAxis(steerAngle, Vector3.UnitY) * Quat.AngleAxis(spinDeg, Vector3.UnitX));
     }
@@ -126,6 +133,10 @@ public sealed class WheelCollider : Collider
     internal struct Contact
     {
         public bool hit;
+        /// <summary>Ground distance from the wheel's top, after a pivoting axle has rolled.</summary>
+        public float dist;
+        /// <summary>Compression rate shared by a pivoting pair, or NaN for the wheel's own.</summary>
+        public float rate;
         public RaycastHit ray;
         public Vector3 top, up;
         public Quaternion rot;
@@ -151,8 +162,53 @@ public sealed class WheelCollider : Collider
         c.rot = Quaternion.Normalize(rot * r.RelRot);
         float len = MathF.Max(0f, suspensionDistance) + MathF.Max(0.01f, radius);
         int mask = w.CollidingMask(gameObject.layer);
-        c.hit = w.Raycast(c.top, -c.up, out c.ray, len, mask, QueryTriggerInteraction.Ignore, rb);
+        // a pivoting wheel reaches further: the axle can swing it down toward ground the frame has rolled from
+        c.hit = w.Raycast(c.top, -c.up, out c.ray, len + PivotReach(), mask, QueryTriggerInteraction.Ignore, rb);
+        c.dist = c.hit ? c.ray.distance : float.PositiveInfinity;
+        c.hit &= c.dist <= len;
+        c.rate = float.NaN;
         return c;
+    }
+
+    float ProbeLength => MathF.Max(0f, suspensionDistance) + MathF.Max(0.01f, radius);
+
+    /// <summary>How far the axle's roll can move this wheel up or down against the frame.</summary>
+    float PivotReach()
+    {
+        if (pivotPartner == null || pivotPartner == this) return 0f;
+        float halfTrack = 0.5f * Vector3.Distance(transform.position, pivotPartner.transform.position);
+        return halfTrack * MathF.Tan(Math.Clamp(pivotStop, 0f, 45f) * Mathf.Deg2Rad);
+    }
+
+    /// <summary>Rolls a pivoting axle to where both its wheels meet the ground, up to its stop: within the
+    /// stop both wheels see the same distance and compression rate, so they push alike and put no roll on
+    /// the frame; beyond it the difference is left to the springs, as on a rigid axle.</summary>
+    internal static void PivotAxle(PhysicsWorld.BodyRec b, WheelCollider a, ref Contact ca, WheelCollider z, ref Contact cz)
+    {
+        float reach = a.PivotReach();
+        if (reach <= 0f || (float.IsPositiveInfinity(ca.dist) && float.IsPositiveInfinity(cz.dist))) return;
+        float raw = float.IsPositiveInfinity(ca.dist) ? float.PositiveInfinity
+                  : float.IsPositiveInfinity(cz.dist) ? float.NegativeInfinity
+                  : 0.5f * (ca.dist - cz.dist);
+        float roll = Math.Clamp(raw, -reach, reach);
+        ca.dist -= roll;
+        cz.dist += roll;
+        ca.hit = ca.dist <= a.ProbeLength;
+        cz.hit = cz.dist <= z.ProbeLength;
+        if (ca.hit && cz.hit && MathF.Abs(raw) < reach)
+        {
+            float ra = -Vector3.Dot(GroundRelativeVelocity(b, ca.ray), ca.up);
+            float rz = -Vector3.Dot(GroundRelativeVelocity(b, cz.ray), cz.up);
+            ca.rate = cz.rate = 0.5f * (ra + rz);
+        }
+    }
+
+    static Vector3 GroundRelativeVelocity(PhysicsWorld.BodyRec b, in RaycastHit hit)
+    {
+        Vector3 v = PointVelocity(b, hit.point);
+        var ground = hit.collider?.attachedRigidbody;
+        if (ground?.rec != null) v -= PointVelocity(ground.rec, hit.point);
+        return v;
     }
 
     /// <summary>One step of suspension and tyre, as velocity changes of the body.</summary>
@@ -170,6 +226,7 @@ public sealed class WheelCollider : Collider
         {
             grounded = false;
             travel = susp;
+            pivotShift = 0f;
             lastHit = default;
             // a wheel in the air spins freely under its torques
             float acc = (motorTorque - wheelDampingRate * omega) / inertia;
@@ -181,15 +238,15 @@ public sealed class WheelCollider : Collider
         grounded = true;
         var hit = c.ray;
         var up = c.up;
-        float dist = hit.distance;
+        float dist = c.dist;
         travel = Math.Clamp(dist - r, 0f, susp);
+        pivotShift = hit.distance - dist;
         float compression = susp - travel;
         var g = w.Gravity;
         point = hit.point + up * forceAppPointDistance;
-        Vector3 v = PointVelocity(b, hit.point);
+        Vector3 v = GroundRelativeVelocity(b, hit);
         ground = hit.collider?.attachedRigidbody;
-        if (ground?.rec != null) v -= PointVelocity(ground.rec, hit.point);
-        float compressRate = -Vector3.Dot(v, up);
+        float compressRate = float.IsNaN(c.rate) ? -Vector3.Dot(v, up) : c.rate;
 
         // suspension: the spring holds the wheel's share of the weight at the target position
         float weight = share * MathF.Max(0f, Vector3.Dot(-g, up));
@@ -292,12 +349,16 @@ public sealed partial class PhysicsWorld
                 b.J.SetActivationState(true);
             }
             if (contacts.Length < b.Wheels.Count) contacts = new WheelCollider.Contact[b.Wheels.Count * 2];
-            int groundedCount = 0;
+            for (int i = 0; i < b.Wheels.Count; i++) contacts[i] = b.Wheels[i].Probe(this, b);
             for (int i = 0; i < b.Wheels.Count; i++)
             {
-                contacts[i] = b.Wheels[i].Probe(this, b);
-                if (contacts[i].hit) groundedCount++;
+                var partner = b.Wheels[i].pivotPartner;
+                if (partner == null) continue;
+                int j = b.Wheels.IndexOf(partner);
+                if (j > i) WheelCollider.PivotAxle(b, b.Wheels[i], ref contacts[i], partner, ref contacts[j]);
             }
+            int groundedCount = 0;
+            for (int i = 0; i < b.Wheels.Count; i++) if (contacts[i].hit) groundedCount++;
             wheelForces.Clear();
             for (int i = 0; i < b.Wheels.Count; i++)
             {

@@ -242,32 +242,54 @@ public sealed partial class Forklift_01 : Component
     }
 
     // A standing truck with no drive asked for stays where it stopped: the brakes' grip is kept as a hold on
-    // the spot, so loads moving on the forks or a slope cannot walk it away a little each step. The hold lets
-    // go as soon as the pedal is pressed, the truck is rolling, or it starts to tip.
+    // the spot, so loads moving on the forks or a slope cannot walk it away a little each step. Sideways the
+    // hold acts where the tyres do, on the ground under the centre of mass, so it never props up a truck
+    // leaning over its steer axle's pivot; it lets go as soon as the pedal is pressed, the truck is rolling,
+    // or it starts to tip (a drive wheel or the whole steer axle leaves the ground).
     [NotBound] public bool parked;
-    [NotBound] Vector3 parkedAt;
+    [NotBound] Vector3 parkedAt, parkedGroundAt;
     const float ParkBelow = 0.15f;
 
     protected override void FixedUpdate()
     {
         if (rb == null || rb.isKinematic || !enter) { parked = false; return; }
         bool braked = !EngineOn || (GearSet ? GearValue == 0.5f || throttleInput <= 0f : throttleInput == 0f);
-        // three wheels down is standing (one light wheel may skip on the stiff tyres); tipping lifts two
-        int down = 0;
-        foreach (var w in Wheels()) if (w.isGrounded) down++;
-        bool grounded = down >= 3;
-        var v = rb.velocity;
+        bool grounded = (frontL?.isGrounded ?? false) && (frontR?.isGrounded ?? false)
+                        && ((rearL?.isGrounded ?? false) || (rearR?.isGrounded ?? false));
         var up = transform.up;
+        var com = rb.worldCenterOfMass;
+        var below = frontL != null && frontL.GetGroundHit(out var hit) ? up * Vector3.Dot(hit.point - com, up) : Vector3.Zero;
+        var v = rb.velocity;
+        var av = rb.angularVelocity;
+        // along the truck the centre of mass is held, across it the ground point under it
+        var side = transform.right;
+        var vGround = v + Vector3.Cross(av, below);
         var vPlane = v - up * Vector3.Dot(v, up);
+        vPlane += side * (Vector3.Dot(vGround, side) - Vector3.Dot(v, side));
         if (!braked || !grounded || (!parked && vPlane.Length() > ParkBelow)) { parked = false; return; }
-        if (!parked) { parked = true; parkedAt = rb.position; }
-        var off = rb.position - parkedAt;
+        if (!parked) { parked = true; parkedAt = com; parkedGroundAt = com + below; }
+        var off = com - parkedAt;
+        off += side * (Vector3.Dot(com + below - parkedGroundAt, side) - Vector3.Dot(off, side));
         off -= up * Vector3.Dot(off, up);
         // back to the spot over a few steps, never faster than the creep it undoes
-        var back = Vec.ClampMagnitude(-off / 0.1f, ParkBelow);
-        rb.velocity = v - vPlane + back;
-        var av = rb.angularVelocity;
-        rb.angularVelocity = av - up * Vector3.Dot(av, up);
+        var change = Vec.ClampMagnitude(-off / 0.1f, ParkBelow) - vPlane;
+        float across = Vector3.Dot(change, side);
+        rb.velocity = v + change - side * across;
+        HoldSidewaysAtGround(across, below);
+        rb.angularVelocity -= up * Vector3.Dot(rb.angularVelocity, up);
+    }
+
+    /// <summary>Changes the sideways velocity of the ground point under the centre of mass by
+    /// <paramref name="change"/> with one push at that point, as the braked tyres would: the push also rolls
+    /// the body, so it is sized by the body's mass and its inertia about its long axis.</summary>
+    void HoldSidewaysAtGround(float change, Vector3 below)
+    {
+        if (rb == null || change == 0f) return;
+        float m = MathF.Max(rb.mass, 1f), roll = MathF.Max(rb.inertiaTensor.Z, 1e-3f);
+        var impulse = transform.right * (change / (1f / m + below.LengthSquared() / roll));
+        rb.velocity += impulse / m;
+        var turn = transform.InverseTransformDirection(Vector3.Cross(below, impulse));
+        rb.angularVelocity += transform.forward * (turn.Z / roll);
     }
 
     /// <summary>The drive law: pedals to motor and brake torque on all four wheels.</summary>

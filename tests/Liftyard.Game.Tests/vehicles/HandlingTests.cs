@@ -3,11 +3,13 @@ using Liftyard.Engine.Headless;
 
 namespace Liftyard.Game.Tests;
 
-/// <summary>How the real truck of the warehouse scene behaves when thrown into a full-lock turn at top speed.</summary>
+/// <summary>How the real truck of the warehouse scene behaves when thrown into a full-lock turn at top speed.
+/// Empty, its weight sits near the pivoting steer axle, so it leans over onto the axle's stop (a few degrees)
+/// and skids round on its wheels; with a raised load it heels far over.</summary>
 public class HandlingTests
 {
     [Theory]
-    [InlineData(false, 0f, 3f)]      // empty, forks low: it skids round, nearly level
+    [InlineData(false, 0f, 10f)]     // empty, forks low: it skids round, heeling onto its steer axle's stop
     [InlineData(true, 800f, 15f)]    // 800 kg three metres up: it heels far over
     public void Full_lock_at_top_speed(bool loadHigh, float load, float tilt)
     {
@@ -44,7 +46,8 @@ public class HandlingTests
             worst = MathF.Max(worst, Vec.Angle(f.transform.up, Vector3.UnitY));
             fastest = MathF.Max(fastest, f.currentSpeed);
         }
-        Assert.InRange(fastest, 4.4f, 5f);          // the top speed holds the truck near maxSpeed
+        Assert.InRange(f.maxSpeed * 3.6f, 18f, 20f); // the class's travel speed
+        Assert.InRange(fastest, f.maxSpeed - 0.1f, f.maxSpeed + 0.5f);   // the top speed holds the truck near maxSpeed
         if (loadHigh) Assert.True(worst > tilt, $"heeled only {worst:F1} degrees");
         else Assert.True(worst < tilt, $"heeled {worst:F1} degrees");
     }

@@ -98,7 +98,8 @@ public class TruckIntoRackTests
         }
         Assert.True(fastest > (pedal > 0f ? 3.5f : 2.5f), $"only reached {fastest:F1} m/s");
         // the blow itself may press a part in by about one step of travel, never through; then it stands clear
-        Assert.True(deepest < 0.08f, $"{deepest:F3} m deep: {worst}");
+        float step = fastest / 50f;   // 50 physics steps a second
+        Assert.True(deepest < MathF.Max(0.08f, step), $"{deepest:F3} m deep: {worst} (one step at {fastest:F1} m/s is {step:F3} m)");
         Assert.True(last < 0.015f, $"pushing on the throttle it stays {last:F3} m deep: {lastWorst}");
         Assert.Equal(0, rt.ExceptionCount);
     }
