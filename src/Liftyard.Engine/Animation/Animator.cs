@@ -106,6 +106,12 @@ public sealed class Animator : Component
         blend = duration <= 0 || previous == null ? 1f : 0f;
     }
 
+    AnimatorStateInfo? State(string name)
+    {
+        foreach (var s in states) if (s.name == name) return s;
+        return null;
+    }
+
     protected internal override void Update()
     {
         if (states.Count == 0) return;
@@ -116,7 +122,7 @@ public sealed class Animator : Component
             bool all = true;
             foreach (var c in t.conditions) if (!Holds(c)) { all = false; break; }
             if (!all) continue;
-            var next = states.FirstOrDefault(s => s.name == t.to);
+            var next = State(t.to);
             if (next == null) continue;
             foreach (var c in t.conditions) triggers.Remove(c.parameter);
             Enter(next, t.duration);

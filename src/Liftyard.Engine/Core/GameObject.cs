@@ -126,7 +126,23 @@ public sealed class GameObject : EngineObject
         return component != null;
     }
     public T[] GetComponents<T>() where T : class
-        => components.Where(c => !c.isDestroyed).OfType<T>().ToArray();
+    {
+        int n = 0;
+        foreach (var c in components) if (!c.isDestroyed && c is T) n++;
+        if (n == 0) return Array.Empty<T>();
+        var found = new T[n];
+        n = 0;
+        foreach (var c in components) if (!c.isDestroyed && c is T t) found[n++] = t;
+        return found;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with this object's components of type T, without
+    /// allocating once the list has grown.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in components) if (!c.isDestroyed && c is T t) results.Add(t);
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -153,7 +169,7 @@ public sealed class GameObject : EngineObject
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchyFlag && IsLive) return;
-        list.AddRange(GetComponents<T>());
+        foreach (var c in components) if (!c.isDestroyed && c is T t) list.Add(t);
         foreach (var ch in transform.Children) ch.gameObject.CollectInChildren(list, includeInactive);
     }
 
@@ -171,6 +187,10 @@ public sealed class GameObject : EngineObject
     public static GameObject? Find(string nameOrPath) => Runtime.Current.FindObject(nameOrPath);
     public static GameObject? FindWithTag(string tag) => Runtime.Current.FindFirstByTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => Runtime.Current.FindByTag(tag).ToArray();
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the active objects tagged <paramref name="tag"/>,
+    /// for code that looks every frame.</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => Runtime.Current.FindByTag(tag, results);
 
     internal void RefreshActive()
     {

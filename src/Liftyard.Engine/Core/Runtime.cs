@@ -593,6 +593,24 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    readonly List<GameObject> tagSnapshot = new();
+
+    internal void FindByTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        if (activeScene != null) AddTagged(activeScene, tag, results);
+        AddTagged(persistent, tag, results);
+    }
+
+    void AddTagged(Scene scene, string tag, List<GameObject> results)
+    {
+        // a snapshot, as FindByTag takes: the scene's list may change under a caller that destroys as it goes
+        tagSnapshot.Clear();
+        tagSnapshot.AddRange(scene.Tagged(tag));
+        foreach (var g in tagSnapshot) if (g.activeInHierarchy && !g.isDestroyed && g.scene == scene && g.tag == tag) results.Add(g);
+        tagSnapshot.Clear();
+    }
+
     internal GameObject? FindFirstByTag(string tag) => FirstTagged(activeScene, tag) ?? FirstTagged(persistent, tag);
 
     static GameObject? FirstTagged(Scene? scene, string tag)

@@ -108,6 +108,12 @@ public sealed class InputRegistryState
     public bool GetButtonDown(string name) => pressedNow.Contains(name);
     public bool GetButtonUp(string name) => releasedNow.Contains(name);
 
+    static bool AnyHeld(KeyCode[] keys, Runtime e)
+    {
+        foreach (var key in keys) if (e.Input.GetKey(key)) return true;
+        return false;
+    }
+
     float DeviceAxis(string name)
     {
         var e = Runtime.CurrentOrNull;
@@ -115,8 +121,8 @@ public sealed class InputRegistryState
         float v = 0f;
         if (AxisKeys.TryGetValue(name, out var k))
         {
-            if (k.neg.Any(e.Input.GetKey)) v -= 1f;
-            if (k.pos.Any(e.Input.GetKey)) v += 1f;
+            if (AnyHeld(k.neg, e)) v -= 1f;
+            if (AnyHeld(k.pos, e)) v += 1f;
         }
         if (AxisPad.TryGetValue(name, out var pad))
         {
@@ -136,6 +142,8 @@ public sealed class InputRegistryState
         return false;
     }
 
+    readonly HashSet<string> frameNames = new();
+
     internal void BeginFrame()
     {
         var e = Runtime.Current;
@@ -143,14 +151,20 @@ public sealed class InputRegistryState
         heldBefore.Clear();
         foreach (var kv in heldNow) heldBefore[kv.Key] = kv.Value;
         heldNow.Clear();
-        var names = new HashSet<string>(buttons.Keys);
-        names.UnionWith(ButtonKeys.Keys);
-        names.UnionWith(forcedButtons.Keys);
-        names.UnionWith(heldBefore.Keys);
+        // one set kept for the life of the registry: a frame allocates nothing here
+        var names = frameNames;
+        names.Clear();
+        // plain loops: a set filled through its interface would box each dictionary's enumerator
+        foreach (var kv in buttons) names.Add(kv.Key);
+        foreach (var kv in ButtonKeys) names.Add(kv.Key);
+        foreach (var kv in forcedButtons) names.Add(kv.Key);
+        foreach (var kv in heldBefore) names.Add(kv.Key);
         foreach (var n in names)
         {
             bool was = heldBefore.TryGetValue(n, out var w) && w;
-            bool tapped = buttons.TryGetValue(n, out var l) && l.Any(b => b.downEdges > 0);
+            bool tapped = false;
+            if (buttons.TryGetValue(n, out var l))
+                foreach (var b in l) if (b.downEdges > 0) { tapped = true; break; }
             bool now = HeldFromSources(n, e);
             heldNow[n] = now;
             if ((now && !was) || tapped) pressedNow.Add(n);

@@ -143,9 +143,16 @@ public sealed class GameSettings
     public float TiltFromKeys(InputState input)
     {
         float x = 0f;
-        if (TiltLeftKeys.Any(input.GetKey)) x -= TiltAmount;
-        if (TiltRightKeys.Any(input.GetKey)) x += TiltAmount;
+        if (AnyHeld(TiltLeftKeys, input)) x -= TiltAmount;
+        if (AnyHeld(TiltRightKeys, input)) x += TiltAmount;
         return x;
+    }
+
+    // read every frame: a loop, not a delegate made per call
+    static bool AnyHeld(KeyCode[] keys, InputState input)
+    {
+        foreach (var k in keys) if (input.GetKey(k)) return true;
+        return false;
     }
 
     /// <summary>One line per binding, for the in-game help.</summary>

@@ -277,6 +277,12 @@ public sealed class UiEventSystem : IEngineSystem
         chain.Clear();
         for (var t = hit?.transform; t != null; t = t.parent) chain.Add(t.gameObject);
         if (SameChain()) return; // the pointer stays over the same objects: nothing to tell
+        TellHoverChange(hit, pos);
+    }
+
+    // apart from UpdateHover so the event and its handlers are only made when the hover changes
+    void TellHoverChange(GameObject? hit, Vector2 pos)
+    {
         var now = chain.ToArray();
         var e = new PointerEventData { position = pos, pointerCurrentRaycast = hit };
         foreach (var old in hoverChain.ToArray())

@@ -5,14 +5,20 @@ namespace Liftyard.Game;
 /// <summary>Starts and stops belt sections: a section runs while its belt component is enabled.</summary>
 public static class BeltSwitch
 {
+    // the sensors switch belts every frame: one list per thread, reused
+    [ThreadStatic] static List<Component>? found;
+
     public static void Set(GameObject? section, bool run)
     {
         if (section == null) return;
-        foreach (var c in section.GetComponents<Component>())
+        var list = found ??= new List<Component>();
+        section.GetComponents(list);
+        foreach (var c in list)
             if (c is Belt or Banda) c.enabled = run;
+        list.Clear();
     }
 
-    public static void SetAll(IEnumerable<GameObject?>? sections, bool run)
+    public static void SetAll(List<GameObject>? sections, bool run)
     {
         if (sections == null) return;
         foreach (var s in sections) Set(s, run);

@@ -31,15 +31,33 @@ public sealed class TransferRadio : Component
 
     protected override void Update() => RadioQuit();
 
+    readonly List<GameObject> tagged = new();
+
     void RadioQuit()
     {
         if (!Carried(gameObject)) return; // only the carried radio cleans up
-        var tagged = GameObject.FindGameObjectsWithTag(Tag);
-        // the carried objects first, as the list is read by RadioOpen
-        RadioDestroy = tagged.Where(Carried).Concat(tagged.Where(g => !Carried(g))).ToArray();
-        LengthRadio = Math.Min(LengthRadio, RadioDestroy.Count(Carried));
+        GameObject.FindGameObjectsWithTag(Tag, tagged);
+        // the carried objects first, as the list is read by RadioOpen; the list is made again only when it changed
+        int carried = 0;
+        foreach (var g in tagged) if (Carried(g)) carried++;
+        if (!SameOrder(carried))
+        {
+            RadioDestroy = new GameObject[tagged.Count];
+            int a = 0, b = carried;
+            foreach (var g in tagged) RadioDestroy[Carried(g) ? a++ : b++] = g;
+        }
+        LengthRadio = Math.Min(LengthRadio, carried);
         for (int i = LengthRadio; i < RadioDestroy.Length; i++)
             if (RadioDestroy[i].name != PanelName && !Carried(RadioDestroy[i])) Destroy(RadioDestroy[i]);
+    }
+
+    bool SameOrder(int carried)
+    {
+        if (RadioDestroy.Length != tagged.Count) return false;
+        int a = 0, b = carried;
+        foreach (var g in tagged)
+            if (!ReferenceEquals(RadioDestroy[Carried(g) ? a++ : b++], g)) return false;
+        return true;
     }
 
     /// <summary>Shows the radio panel: the first child of the first tagged object named "UIController Radio".</summary>

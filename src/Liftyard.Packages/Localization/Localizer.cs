@@ -58,9 +58,12 @@ public static class Localizer
         get
         {
             var rt = Runtime.Current;
-            return rt.Services.Find<ILocalizer>() ?? rt.Services.GetOrAdd<ILocalizer>(() => LanguageService.ForRuntime(rt));
+            return rt.Services.Find<ILocalizer>() ?? Register(rt);
         }
     }
+
+    // apart from the getter, which runs every frame: its closure is made only on first use
+    static ILocalizer Register(Runtime rt) => rt.Services.GetOrAdd<ILocalizer>(() => LanguageService.ForRuntime(rt));
 
     public static string GetText(WordIDs id) => Service.GetText(id);
     public static SupportedLanguages GetCurrentLanguage() => Service.GetCurrentLanguage();
