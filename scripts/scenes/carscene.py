@@ -9,7 +9,8 @@ head = head.replace('''  - prefab: forklift
     position: [8, 0.51, -140]
     rotation: [0, -20, 0]
     set:
-      Forklift_01: { FPS: /Charater/FPS, FPScontrol: /Charater/FPS/FootUI/Controls }
+      # on foot only the empty hint line and the crosshair stay (the keys panel and the truck's name show in the cab)
+      Forklift_01: { FPS: /Charater/FPS, FPScontrol: /Charater/FPS/FootUI/Controls, Canvas: [CabUI/Drive, CabUI/Mast, CabUI/Info, CabUI/Hint, CabUI/Hint, CabUI/Crosshair, CabUI/Crosshair, CabUI/Exit, CabUI/Engine, CabUI/Look, CabUI/Help, CabUI/VehicleName] }
       CabUI/Hint:
         Text: { text: "" }   # the map's own job line at the bottom says it
 ''', '')
@@ -36,6 +37,7 @@ head = head.replace('          SelectCar: /CheckpointUI\n', '          SelectCar
 head = head.replace('"Job: bring the pallet under the yellow beacon to the green bay by the main hall (+50)"', '"Choose a car, buy it, drive it onto the blue tuning pad to paint and set it up; the gate leads to the logistics park"')
 head = head.replace('"The car waits in the car park: walk to its door and press E"', '"Walk to the car\'s door and press E; Tab opens the car list"')
 head = head.replace("ButtonTutorial: { SceneTutorial: Freeroom_map1, FPSCanvas: /Charater/FPS/FootUI, VNACanvas: /Forklift/CabUI, CarCanvas: /CarUI, ShadowsL: /Sun }", "ButtonTutorial: { SceneTutorial: Freeroom_Car, FPSCanvas: /Charater/FPS/FootUI, CarCanvas: /CarUI, ShadowsL: /Sun }")
+assert "prefab: forklift" not in head, "the car scene must not get the forklift (its block in map1b changed)"
 top = '''# The car scene: a paved showroom yard with the car selection (Tab), the buy button of the car shown, the blue
 # tuning pad (the car settings panel with the driving behaviours and the paint opens while a driven car stands on
 # it) and the gate to the logistics park.

@@ -29,7 +29,8 @@ w("""
     position: [8, 0.51, -140]
     rotation: [0, -20, 0]
     set:
-      Forklift_01: { FPS: /Charater/FPS, FPScontrol: /Charater/FPS/FootUI/Controls }
+      # on foot only the empty hint line and the crosshair stay (the keys panel and the truck's name show in the cab)
+      Forklift_01: { FPS: /Charater/FPS, FPScontrol: /Charater/FPS/FootUI/Controls, Canvas: [CabUI/Drive, CabUI/Mast, CabUI/Info, CabUI/Hint, CabUI/Hint, CabUI/Crosshair, CabUI/Crosshair, CabUI/Exit, CabUI/Engine, CabUI/Look, CabUI/Help, CabUI/VehicleName] }
       CabUI/Hint:
         Text: { text: "" }   # the map's own job line at the bottom says it
   - name: CarSpawn

@@ -64,14 +64,15 @@ def lamps(name, start, step, count, facing=1.0, ind="  "):
 {ind}    - {{ name: Arm, position: [{0.6 * facing:g}, 6.95, 0], scale: [1.3, 0.1, 0.1], components: [ {{ MeshRenderer: {{ mesh: box, materialName: dark_steel }} }} ] }}
 {ind}    - {{ name: Head, position: [{1.2 * facing:g}, 6.85, 0], scale: [0.9, 0.14, 0.45], components: [ {{ MeshRenderer: {{ mesh: box, materialName: lamp }} }} ] }}"""
 
-def fence(name, a, b, height=2.0, mat="dark_steel", ind="  "):
-    """A mesh fence from a to b (x, z): posts every 3 m, two rails and a see-through panel, one collider."""
+def fence(name, a, b, height=2.0, mat="dark_steel", ind="  ", wooden=False):
+    """A fence from a to b (x, z): posts every 3 m, two rails and a see-through mesh (or, wooden, three rails),
+    one collider."""
     (x0, z0), (x1, z1) = a, b
     import math
     L = math.hypot(x1 - x0, z1 - z0)
     yaw = math.degrees(math.atan2(x1 - x0, z1 - z0))
     n = max(2, int(L // 3) + 1)
-    return f"""{ind}- name: {name}
+    s = f"""{ind}- name: {name}
 {ind}  position: {v([x0, 0, z0])}
 {ind}  rotation: [0, {yaw:.2f}, 0]
 {ind}  children:
@@ -82,7 +83,10 @@ def fence(name, a, b, height=2.0, mat="dark_steel", ind="  "):
 {ind}      components: [ {{ MeshRenderer: {{ mesh: cylinder, materialName: {mat} }} }} ]
 {ind}    - {{ name: RailTop, position: [0, {height - 0.05:g}, {L / 2:.3f}], scale: [0.05, 0.05, {L:.3f}], components: [ {{ MeshRenderer: {{ mesh: box, materialName: {mat} }} }} ] }}
 {ind}    - {{ name: RailLow, position: [0, 0.15, {L / 2:.3f}], scale: [0.05, 0.05, {L:.3f}], components: [ {{ MeshRenderer: {{ mesh: box, materialName: {mat} }} }} ] }}
-{ind}    - {{ name: Mesh, position: [0, {height / 2:g}, {L / 2:.3f}], scale: [0.02, {height - 0.2:g}, {L:.3f}], components: [ {{ MeshRenderer: {{ mesh: box, materialName: fence_mesh, castShadows: false }} }}, {{ BoxCollider: {{}} }} ] }}"""
+{ind}    - {{ name: Mesh, position: [0, {height / 2:g}, {L / 2:.3f}], scale: [0.02, {height - 0.2:g}, {L:.3f}], components: [ {{ MeshRenderer: {{ mesh: box, materialName: {"timber" if wooden else "fence_mesh"}, castShadows: {"true" if wooden else "false"} }} }}, {{ BoxCollider: {{}} }} ] }}"""
+    if wooden:   # a rail in the middle instead of the mesh
+        s = s.replace(f"position: [0, {height / 2:g}, {L / 2:.3f}], scale: [0.02, {height - 0.2:g}, {L:.3f}]", f"position: [0, {height / 2:g}, {L / 2:.3f}], scale: [0.06, 0.12, {L:.3f}]")
+    return s
 
 def instanced(name, mesh, mat, items, ind="  ", pos=(0, 0, 0), shadows=True):
     """One instanced set: items are (position, rotation Euler, scale, colour or None)."""

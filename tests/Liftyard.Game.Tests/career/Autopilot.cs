@@ -34,7 +34,9 @@ sealed class Autopilot
     Vector2 Origin => Flat(T.position);
     Vector2 Heading => Vector2.Normalize(Flat(T.forward));
     float Forward => Vector3.Dot(f.rb!.velocity, T.forward);
-    public float ForkHeight => f.RotateForkL!.position.Y;
+    /// <summary>The height of the ground the truck works on (fork heights count from it; 0 in the halls).</summary>
+    public float Floor;
+    public float ForkHeight => f.RotateForkL!.position.Y - Floor;
 
     public void Run(string route)
     {

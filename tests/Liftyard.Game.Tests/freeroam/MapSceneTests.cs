@@ -11,6 +11,7 @@ public sealed class MapSceneTests
     [Theory]
     [InlineData("Freeroom_map1")]
     [InlineData("Freeroom_map2")]
+    [InlineData("Freeroom_map3")]
     public void TheMapIsReadyToPlayAndEveryWayOutWorks(string scene)
     {
         using var s = new HeadlessSession();
