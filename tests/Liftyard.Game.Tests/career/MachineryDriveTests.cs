@@ -24,19 +24,23 @@ public class MachineryDriveTests
 
         public Transform truck => f.transform;
         public float Forward => Vector3.Dot(f.rb!.velocity, truck.forward);
-        float Yaw => Mathf.DeltaAngle(0f, truck.eulerAngles.Y);
 
-        /// <summary>Along the lane (x = <see cref="Lane"/>) until the truck's origin reaches <paramref name="z"/>, then brakes.</summary>
+        /// <summary>Along the lane (x = <see cref="Lane"/>), facing +z or -z as the truck stands, until its origin
+        /// reaches <paramref name="z"/>, then brakes.</summary>
         public void DriveTo(float z, float speed)
         {
-            float dir = MathF.Sign(z - truck.position.Z);
+            float heading = truck.forward.Z >= 0f ? 1f : -1f;
+            float dir = MathF.Sign(z - truck.position.Z) * heading; // +1 forward, -1 backing up
             for (int i = 0; i < 3000; i++)
             {
-                float remaining = (z - truck.position.Z) * dir;
+                float remaining = (z - truck.position.Z) * dir * heading;
                 if (remaining <= 0.01f) break;
                 float want = MathF.Min(speed, 0.3f + remaining * 1.2f) * dir;
                 rt.Registry.ForceAxis("Vertical", Math.Clamp((want - Forward) * 0.9f, -0.7f, 0.7f));
-                float steer = -(0.9f * (truck.position.X - Lane) + 0.04f * Yaw) * dir;
+                // the lane's offset to the truck's right, and the heading error
+                float offset = (truck.position.X - Lane) * heading;
+                float yawError = Mathf.DeltaAngle(heading > 0f ? 0f : 180f, truck.eulerAngles.Y);
+                float steer = -(0.9f * offset + 0.04f * yawError) * dir;
                 rt.Registry.ForceAxis("Horizontal", Math.Clamp(steer, -0.6f, 0.6f));
                 s.Step();
             }
@@ -79,21 +83,29 @@ public class MachineryDriveTests
             s.RunUntil(() => f.motor!.isPlaying, 600, "the engine running");
         }
 
-        /// <summary>One delivery with the real controls, the truck standing at the lane's foot (z = -12.5): the
-        /// pallet set on the floor 8 m up the lane, forks down,
-        /// in under it, lift, back down the lane to <paramref name="dropZ"/>, set it down, back off.</summary>
-        public void Deliver(GameObject pallet, float lane, float dropZ)
+        /// <summary>One delivery with the real controls, the truck facing south on its lane north of the bay: the
+        /// pallet set on the floor at z = -4, forks down, in under it, lift, forward into the bay to
+        /// <paramref name="dropZ"/>, set it down, back out north to z = -1. The truck never crosses the bay, so
+        /// a lane can take a pallet at the bay's far end and then one in front of it.</summary>
+        public void Deliver(GameObject pallet, float dropZ)
         {
-            Lane = lane;
-            pallet.transform.SetPositionAndRotation(new Vector3(lane, 0.01f, -4f), Quaternion.Identity);
+            pallet.transform.SetPositionAndRotation(new Vector3(Lane, 0.01f, -4f), Quaternion.Identity);
             s.Step(10);
             Hold("Down", () => f.loader1!.localPosition.Z <= -0.67f, "the forks down");
-            DriveTo(-4f - 1.75f, 1.0f);
+            DriveTo(-4f + 1.75f, 1.0f);
             Hold("Up", () => pallet.transform.position.Y > 0.25f, $"{pallet.name} off the floor (at {pallet.transform.position} rot {pallet.transform.eulerAngles} parent {pallet.transform.parent?.name} kin {pallet.GetComponent<Rigidbody>()!.isKinematic}, forks {f.RotateForkL!.position}, truck {truck.position})");
-            DriveTo(dropZ - 1.75f, 0.8f);
+            DriveTo(dropZ + 1.75f, 0.8f);
             Hold("Down", () => pallet.transform.position.Y < 0.03f && f.RotateForkL!.position.Y + 0.0225f < pallet.transform.position.Y + 0.155f, "the pallet set down");
-            DriveTo(-12.5f, 0.6f);
+            DriveTo(-1f, 0.6f);
             s.Step(30);
+        }
+
+        /// <summary>Backs north to z = 4 and forward again to z = -1, steering onto the lane at x = <paramref name="lane"/>.</summary>
+        public void ChangeLane(float lane)
+        {
+            Lane = lane;
+            DriveTo(4f, 0.8f);
+            DriveTo(-1f, 0.8f);
         }
 
         public void Hold(string button, Func<bool> until, string what)
@@ -195,27 +207,24 @@ public class MachineryDriveTests
         var wrap = red.GetComponent<Aparat_infoliat>()!;
         wrap.Actionare("Actionare");
         d.s.RunUntil(() => !wrap.enabled, 60 * 16, "the wrap");
-        d.f.transform.SetPositionAndRotation(new Vector3(8.15f, 0.51f, -12.5f), Quaternion.Identity);
+        d.Lane = 7.3f;
+        d.f.transform.SetPositionAndRotation(new Vector3(d.Lane, 0.51f, -1f), Quat.Euler(0f, 180f, 0f));
         d.GetIn();
 
         var final = rt.FindByPath("/HUD/Final")!;
         var done = final.GetComponent<TaskComplete>()!;
-        // one pallet off the line already stands at the bay's east edge; the forklift brings the red one and a
-        // second from the line, each up its own lane (a lane's trip north crosses the bay, so a lane takes one)
-        rt.FindByPath("/Pallet5")!.transform.SetPositionAndRotation(new Vector3(9.3f, 0.02f, -8.0f), Quaternion.Identity);
-        d.s.Step(30);
-        d.Deliver(red, 8.15f, -8f);
+        // the forklift brings the red one and two from the line: two down the west lane of the bay (the far
+        // end first), one down the east lane, each time coming from the north so it never crosses the bay
+        d.Deliver(red, -8.75f);
+        d.Deliver(rt.FindByPath("/Pallet4")!, -7.25f);
         Assert.False(final.activeSelf, "the task ended with two pallets");
-        // out, the truck set at the foot of the second lane, back in
-        rt.Input.TapKey(KeyCode.Q);
-        d.s.Step(5);
-        d.f.transform.SetPositionAndRotation(new Vector3(6.85f, 0.51f, -12.5f), Quaternion.Identity);
-        rt.FindByPath("/FPS")!.transform.position = d.f.transform.TransformPoint(new Vector3(-1.05f, -0.48f, -0.3f));
-        d.s.RunUntil(() => d.f.canEnter, 120, "the worker at the entry zone");
-        rt.Input.TapKey(KeyCode.E);
-        d.s.Step(30);
-        Assert.True(d.f.enter && d.f.EngineOn, "back in with the engine running");
-        d.Deliver(rt.FindByPath("/Pallet4")!, 6.85f, -8f);
+        d.ChangeLane(8.75f);
+        d.Deliver(rt.FindByPath("/Pallet5")!, -8f);
+        foreach (var name in new[] { "/Pallet7", "/Pallet4", "/Pallet5" })
+        {
+            var p = rt.FindByPath(name)!.transform;
+            Assert.True(MathF.Abs(p.position.X - 8f) < 1.5f && MathF.Abs(p.position.Z + 8f) < 1.5f && Vec.Angle(p.up, Vector3.UnitY) < 5f, $"{name} at {p.position}");
+        }
 
         Assert.True(rt.FindByPath("/Level")!.GetComponent<Timerv3>()!.stateG >= 1, "the level timer did not end the level");
         Assert.True(final.activeInHierarchy, "no result panel");
