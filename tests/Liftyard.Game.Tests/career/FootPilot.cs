@@ -1,0 +1,218 @@
+using System.Globalization;
+using Liftyard.Engine;
+using Liftyard.Engine.Headless;
+
+namespace Liftyard.Game.Tests.career;
+
+/// <summary>The worker's part of a level played by the level tests: out of the cab, a walk to a machine or a
+/// door, its button pressed the way a player presses it (the on-screen button once it shows, or its key), and
+/// back into the cab. The truck's own steps go to <see cref="Autopilot"/>, so one route text holds the whole
+/// job, one step per ';':
+/// <list type="bullet">
+/// <item><c>in</c>: walk to the cab step, get in with E and start the engine if it is off;</item>
+/// <item><c>out</c>: EXIT (Q), the worker steps down beside the cab;</item>
+/// <item><c>foot x,z x,z ...</c>: walk with W/A/S/D through the points (straight legs: keep them clear);</item>
+/// <item><c>press /Path</c>: click the on-screen button at the path as soon as it shows;</item>
+/// <item><c>key K</c>: tap a key (<c>key Space</c> is the operate key of the machines);</item>
+/// <item><c>wrapped /Path</c>: wait until the pallet's wrap has run (the machine stops, the film is on);</item>
+/// <item><c>door /Path</c>: wait until the roller door is fully open;</item>
+/// <item><c>settled /Path</c>: wait until the object stands still (a pallet at the end of a line);</item>
+/// <item><c>wait S</c>: let S seconds pass;</item>
+/// <item><c>walk</c>, <c>forks H</c>, <c>drive V x,z ...</c>, <c>back V x,z ...</c>: the truck's steps (<see cref="Autopilot"/>).</item>
+/// </list>
+/// Paths are scene paths ("/L11/Pallets/Pallet111", "/RollerDoor"). Every step goes into <see cref="Trace"/>.</summary>
+sealed class FootPilot
+{
+    /// <summary>The cab step on the driver's left, in the truck's own frame (where its entry zone is).</summary>
+    static readonly Vector3 CabStep = new(-1.05f, -0.48f, -0.3f);
+    const float WalkTolerance = 0.2f;
+
+    readonly HeadlessSession s;
+    readonly Runtime rt;
+    readonly Forklift_01 f;
+    readonly GameObject worker;
+    readonly Autopilot truck;
+    public readonly List<string> Trace = new();
+
+    public FootPilot(HeadlessSession session, Forklift_01 forklift, GameObject walker)
+    {
+        s = session; rt = session.Runtime; f = forklift; worker = walker;
+        truck = new Autopilot(session, forklift, walker);
+    }
+
+    /// <summary>The level's forklift (/Forklift) and worker (/FPS), watching the task pallets as the
+    /// autopilot does.</summary>
+    public static FootPilot ForLevel(HeadlessSession s)
+    {
+        var p = new FootPilot(s, GameObject.Find("/Forklift")!.GetComponent<Forklift_01>()!, GameObject.Find("/FPS")!);
+        p.truck.Watch.AddRange(EngineObject.FindObjectsOfType<Timerv3_pallet>().Select(c => c.transform));
+        return p;
+    }
+
+    /// <summary>Plays a route; the trace gets every step, also when one fails.</summary>
+    public static void Play(HeadlessSession s, string route, List<string> trace)
+    {
+        var p = ForLevel(s);
+        try { p.Run(route); }
+        finally { trace.AddRange(p.Trace); }
+    }
+
+    Vector2 Feet => new(worker.transform.position.X, worker.transform.position.Z);
+
+    public void Run(string route)
+    {
+        foreach (var raw in route.Split(';'))
+        {
+            var step = raw.Trim();
+            if (step.Length == 0) continue;
+            var parts = step.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            switch (parts[0])
+            {
+                case "in": GetIn(); break;
+                case "out": GetOut(); break;
+                case "foot": foreach (var p in parts.Skip(1)) WalkTo(Point(p)); break;
+                case "press": Press(Arg(parts, step)); break;
+                case "key": TapKey(Arg(parts, step)); break;
+                case "wrapped": UntilWrapped(Arg(parts, step)); break;
+                case "door": UntilOpen(Arg(parts, step)); break;
+                case "settled": UntilSettled(Arg(parts, step)); break;
+                case "wait": s.Step((int)MathF.Round(Num(Arg(parts, step)) * 60f)); break;
+                case "walk" or "forks" or "drive" or "back":
+                    try { truck.Run(step); }
+                    finally { Trace.AddRange(truck.Trace); truck.Trace.Clear(); }
+                    continue;
+                default: throw new ArgumentException($"route step '{step}' is not one the pilots know");
+            }
+            Note(step);
+        }
+    }
+
+    static string Arg(string[] parts, string step) =>
+        parts.Length == 2 ? parts[1] : throw new ArgumentException($"route step '{step}' takes one argument");
+
+    static float Num(string t) => float.Parse(t, CultureInfo.InvariantCulture);
+    static Vector2 Point(string t)
+    {
+        var xy = t.Split(',');
+        return new Vector2(Num(xy[0]), Num(xy[1]));
+    }
+
+    void Note(string what) => Trace.Add($"{s.FramesRun,6} {what}: worker {worker.transform.position:F2} {(worker.activeInHierarchy ? "on foot" : "in the cab")}, truck {f.transform.position:F2}");
+
+    GameObject Find(string path) => GameObject.Find(path) ?? throw new ArgumentException($"no object {path} in {rt.ActiveSceneName}");
+
+    /// <summary>Walks with W/A/S/D toward the point: the keys move the worker along and across the way he faces,
+    /// the way a player holding W and D walks diagonally without turning the view.</summary>
+    public void WalkTo(Vector2 to)
+    {
+        if (!worker.activeInHierarchy) throw new InvalidOperationException($"the worker is in the cab; get out before walking to {to}");
+        for (int i = 0; ; i++)
+        {
+            var d = to - Feet;
+            if (d.Length() < WalkTolerance) break;
+            if (i > 60 * 40) { Release(); throw new TimeoutException($"the worker did not reach {to}: at {worker.transform.position}\n{Log}"); }
+            Hold(new Vector3(d.X, 0f, d.Y));
+            s.Step();
+        }
+        Release();
+        s.Step(5);
+    }
+
+    void Hold(Vector3 step)
+    {
+        float ahead = Vector3.Dot(step, worker.transform.forward), right = Vector3.Dot(step, worker.transform.right);
+        float len = MathF.Max(MathF.Abs(ahead), MathF.Abs(right));
+        // only the keys of the larger part are held at full; the smaller part is held when it is a fair share,
+        // so the worker goes straight along one key and diagonally when both count
+        rt.Input.SetKey(KeyCode.W, ahead > 0.35f * len && ahead > 0.05f);
+        rt.Input.SetKey(KeyCode.S, -ahead > 0.35f * len && -ahead > 0.05f);
+        rt.Input.SetKey(KeyCode.D, right > 0.35f * len && right > 0.05f);
+        rt.Input.SetKey(KeyCode.A, -right > 0.35f * len && -right > 0.05f);
+    }
+
+    void Release()
+    {
+        foreach (var k in new[] { KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D }) rt.Input.SetKey(k, false);
+    }
+
+    /// <summary>To the cab step, E to get in, and E again when the engine is off (a truck left running keeps running).</summary>
+    public void GetIn()
+    {
+        if (f.enter) return;
+        for (int i = 0; !f.canEnter; i++)
+        {
+            if (i > 60 * 40) { Release(); throw new TimeoutException($"the worker did not reach the cab step: worker {worker.transform.position}, truck {f.transform.position}\n{Log}"); }
+            var step = f.transform.TransformPoint(CabStep) - worker.transform.position;
+            Hold(step with { Y = 0f });
+            s.Step();
+        }
+        Release();
+        s.Step(2);
+        rt.Input.TapKey(KeyCode.E);
+        s.RunUntil(() => f.enter, 30, "getting in");
+        s.Step(20);
+        if (!f.EngineOn)
+        {
+            rt.Input.TapKey(KeyCode.E);
+            s.RunUntil(() => f.motor!.isPlaying, 600, "the engine running");
+        }
+    }
+
+    /// <summary>EXIT (Q): the truck stays where it stopped, the worker stands beside the cab.</summary>
+    public void GetOut()
+    {
+        if (!f.enter) return;
+        rt.Input.TapKey(KeyCode.Q);
+        s.RunUntil(() => !f.enter && worker.activeInHierarchy, 30, "getting out");
+        s.Step(10);
+    }
+
+    /// <summary>Clicks the on-screen button once it shows (a zone shows it as the worker steps in).</summary>
+    public void Press(string path)
+    {
+        var button = Find(path);
+        s.RunUntil(() => button.activeInHierarchy, 120, $"the button {path} to show (worker at {worker.transform.position})");
+        s.Step(2);
+        s.Do("click " + path);
+        s.Step(3);
+    }
+
+    public void TapKey(string key)
+    {
+        if (!Enum.TryParse<KeyCode>(key, out var k)) throw new ArgumentException($"'{key}' is not a key name");
+        rt.Input.TapKey(k);
+        s.Step(3);
+    }
+
+    /// <summary>Until the pallet's wrapping component has switched itself off: the wrap has run.</summary>
+    public void UntilWrapped(string path)
+    {
+        var pallet = Find(path);
+        Component wrap = (Component?)pallet.GetComponent<Aparat_infoliat>() ?? pallet.GetComponent<Infoliat>()
+            ?? throw new ArgumentException($"{path} has no wrapping component");
+        s.RunUntil(() => !wrap.enabled, 60 * 40, $"the wrap of {path} (at {pallet.transform.position})");
+        s.Step(10);
+    }
+
+    public void UntilOpen(string path)
+    {
+        var door = Find(path).GetComponent<Door_warehouse>() ?? throw new ArgumentException($"{path} is not a roller door");
+        s.RunUntil(() => door.isOpen && door.door != null && door.door.localPosition.Y >= door.maxDoor, 60 * 60, $"the door {path} to open");
+    }
+
+    /// <summary>Until the object has stood still for half a second.</summary>
+    public void UntilSettled(string path)
+    {
+        var t = Find(path).transform;
+        var last = t.position;
+        int still = 0;
+        s.RunUntil(() =>
+        {
+            still = Vector3.Distance(t.position, last) < 0.0005f ? still + 1 : 0;
+            last = t.position;
+            return still >= 30;
+        }, 60 * 40, $"{path} to come to rest");
+    }
+
+    public string Log => string.Join("\n", Trace);
+}
