@@ -45,6 +45,15 @@ public sealed class MenuBench : IBenchmark
             var proc = Enumerable.Range(0, ctx.Quick ? 2 : 5).Select(_ => ProcessToFirstFrame()).ToList();
             var pr = BenchContext.Stats(proc);
             sb.AppendLine($"| start of the game process to its first menu frame, window under Xvfb ({proc.Count} runs) | {pr.median:F0} | {pr.p90:F0} |");
+            // the ahead-of-time build scripts/play.sh starts, when it has been made
+            var root = Path.GetDirectoryName(Liftyard.Engine.Scenes.AssetPaths.FindAssetsDirectory() ?? "");
+            var r2r = root == null ? null : Path.Combine(root, "out", "game", "Liftyard.dll");
+            if (r2r != null && File.Exists(r2r))
+            {
+                var aot = Enumerable.Range(0, ctx.Quick ? 2 : 5).Select(_ => ProcessToFirstFrame(r2r)).ToList();
+                var ar = BenchContext.Stats(aot);
+                sb.AppendLine($"| the same, ahead-of-time build (out/game, as scripts/play.sh starts it; {aot.Count} runs) | {ar.median:F0} | {ar.p90:F0} |");
+            }
             var (first, presses) = Window(samples);
             sb.AppendLine($"| window open to first drawn menu frame, in process | {first:F0} | |");
             var wp = BenchContext.Stats(presses);
@@ -92,9 +101,9 @@ public sealed class MenuBench : IBenchmark
 
     /// <summary>The game started as a player starts it, until its first menu frame is on screen: the process runs one
     /// frame and quits, so the figure includes its exit (a few milliseconds).</summary>
-    static double ProcessToFirstFrame()
+    static double ProcessToFirstFrame(string? build = null)
     {
-        var dll = typeof(DesktopHost).Assembly.Location;
+        var dll = build ?? typeof(DesktopHost).Assembly.Location;
         var data = Directory.CreateTempSubdirectory("ly-menu-bench-").FullName;
         try
         {

@@ -121,6 +121,7 @@ public static class Program
         }, source?.Settings);
         if (host == null) return 3;
         var engine = host.Engine;
+        long windowMs = SinceStart();
         // the player's progress and settings, kept in the data folder
         FilePrefStore.Attach(engine);
         // the packages' services (texts and languages, ads, connectivity, reward calendar, radio) once the store is
@@ -139,6 +140,13 @@ public static class Program
         }
         var shotPath = Opt("--screenshot");
         if (shotPath != null && frames < 0) frames = 30;
+        long sceneMs = SinceStart();
+        if (frames != 0 && !host.ShouldClose)
+        {
+            host.Step();
+            engine.Log.Write($"Start: window open {windowMs} ms, start scene ready {sceneMs} ms, first frame drawn {SinceStart()} ms after the process started");
+            if (frames > 0) frames--;
+        }
         host.Run(shotPath != null ? Math.Max(0, frames - 1) : frames);
         if (shotPath != null)
         {
@@ -149,6 +157,12 @@ public static class Program
             Console.WriteLine($"screenshot written: {shotPath}");
         }
         return 0;
+    }
+
+    static long SinceStart()
+    {
+        try { return (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return -1; }
     }
 
     /// <summary>The scene named on the command line or by the settings; the built-in test warehouse when it
