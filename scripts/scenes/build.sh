@@ -8,7 +8,7 @@ python3 map1.py && python3 map1b.py && python3 carscene.py
 cat "$SCENE_TMP/map1_part1.yaml" "$SCENE_TMP/map1_part2.yaml" > "$SCENE_TMP/map1.yaml"
 # the maps are laid out round the origin, then moved so their job spots are the job table's home positions
 python3 shift.py "$SCENE_TMP/map1.yaml" ../../assets/scenes/Freeroom_map1.yaml 70,50,-20
-for n in 2 3; do
+for n in 2 3 4; do
   python3 map$n.py
   cat "$SCENE_TMP/map${n}_part1.yaml" "$SCENE_TMP/map${n}_part2.yaml" > "$SCENE_TMP/map$n.yaml"
   python3 shift.py "$SCENE_TMP/map$n.yaml" ../../assets/scenes/Freeroom_map$n.yaml 70,50,-20

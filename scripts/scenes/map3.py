@@ -183,14 +183,5 @@ cfg = dict(worker=[-70.4, 0.0, -28.5], workerYaw=170, forklift=[-11.72, 0.46, -3
            gate=(-90, 0, -160), gateYaw=0, gateTitle="Leave the farm for the car scene?")
 t = tail(cfg)
 # the farm also has a telehandler, parked by the machine shed
-t = swap(t, "  - name: CarSpawn\n", """  - prefab: telehandler
-    name: Telehandler
-    position: [-30, 0.55, -36]
-    rotation: [0, 180, 0]
-    set:
-      Forklift_Telehandler: { FPS: /Charater/FPS, FPScontrol: /Charater/FPS/FootUI/Controls, Canvas: [CabUI/Drive, CabUI/Mast, CabUI/Info, CabUI/Hint, CabUI/Hint, CabUI/Crosshair, CabUI/Crosshair, CabUI/Exit, CabUI/Engine, CabUI/Help, CabUI/VehicleName] }
-      CabUI/Hint:
-        Text: { text: "" }
-  - name: CarSpawn
-""")
+t = swap(t, "  - name: CarSpawn\n", telehandler([-30, 0.55, -36], 180) + "  - name: CarSpawn\n")
 open(TMP + "/map3_part2.yaml", "w").write(t + "\n")

@@ -91,7 +91,7 @@ def fence(name, a, b, height=2.0, mat="dark_steel", ind="  ", wooden=False):
 def instanced(name, mesh, mat, items, ind="  ", pos=(0, 0, 0), shadows=True):
     """One instanced set: items are (position, rotation Euler, scale, colour or None)."""
     lines = [f"{ind}- name: {name}", f"{ind}  position: {v(pos)}", f"{ind}  components:",
-             f"{ind}    - InstancedMeshRenderer:", f"{ind}        mesh: {mesh}", f"{ind}        materialName: {mat}"]
+             f"{ind}    - InstancedMeshRenderer:", f"{ind}        mesh: {mesh}", f"{ind}        materialName: \"{mat}\""]
     if not shadows: lines.append(f"{ind}        castShadows: false")
     lines.append(f"{ind}        instances:")
     for (p, r, s, c) in items:
@@ -201,6 +201,18 @@ def tail(cfg):
     t = swap(t, "    position: [-75, 1.2, -150]", f"    position: {v([cfg['gate'][0], cfg['gate'][1] + 1.2, cfg['gate'][2]])}\n    rotation: [0, {cfg.get('gateYaw', 0)}, 0]")
     t = swap(t, "Leave the logistics park for the car scene?", cfg['gateTitle'])
     return t
+
+def telehandler(pos, yaw):
+    """The telehandler, wired to the map's worker; on foot it keeps only the empty hint line and the crosshair."""
+    return f"""  - prefab: telehandler
+    name: Telehandler
+    position: {v(pos)}
+    rotation: [0, {yaw}, 0]
+    set:
+      Forklift_Telehandler: {{ FPS: /Charater/FPS, FPScontrol: /Charater/FPS/FootUI/Controls, Canvas: [CabUI/Drive, CabUI/Mast, CabUI/Info, CabUI/Hint, CabUI/Hint, CabUI/Crosshair, CabUI/Crosshair, CabUI/Exit, CabUI/Engine, CabUI/Boom, CabUI/Help, CabUI/VehicleName] }}
+      CabUI/Hint:
+        Text: {{ text: "" }}
+"""
 
 def weather_and_radio():
     return """

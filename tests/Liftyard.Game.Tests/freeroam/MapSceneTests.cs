@@ -12,6 +12,7 @@ public sealed class MapSceneTests
     [InlineData("Freeroom_map1")]
     [InlineData("Freeroom_map2")]
     [InlineData("Freeroom_map3")]
+    [InlineData("Freeroom_map4")]
     public void TheMapIsReadyToPlayAndEveryWayOutWorks(string scene)
     {
         using var s = new HeadlessSession();

@@ -30,6 +30,7 @@ public sealed class MenuMapTests
     [InlineData(1, 0, "Freeroom_map1")]
     [InlineData(2, 5000, "Freeroom_map2")]
     [InlineData(3, 10000, "Freeroom_map3")]
+    [InlineData(4, 20000, "Freeroom_map4")]
     public void AMapIsBoughtFromItsPanelThenPlayLoadsIt(int map, int price, string scene)
     {
         using var s = Menu(price + 120);
@@ -53,6 +54,7 @@ public sealed class MenuMapTests
     [Theory]
     [InlineData(2, 5000)]
     [InlineData(3, 10000)]
+    [InlineData(4, 20000)]
     public void WithoutTheMoneyTheBuyButtonStaysShutAndNothingIsStored(int map, int price)
     {
         using var s = Menu(price - 1);
