@@ -1,0 +1,36 @@
+using Liftyard.Engine;
+using Liftyard.Engine.Headless;
+using Xunit.Abstractions;
+
+namespace Liftyard.Game.Tests.career;
+
+/// <summary>The builders' yard's levels (33 to 40): the telehandler, driven by its own pilot. Routes give the truck
+/// origin's way points; a load rides about 4.05 m ahead of the origin and 0.2 m to its right with the boom drawn in
+/// and low (TelehandlerPilot.LoadOffset), so a route stops the origin that far short of a pallet. Heights are the
+/// blades' underside above the ground the truck stands on: 0 is pocket height; a load is set down by lowering
+/// the boom until the blades are 5 cm below its deck's underside.</summary>
+static partial class LevelRoutes
+{
+    public static readonly Dictionary<int, string> TelehandlerRoutes = new()
+    {
+        [33] = "walk; forks 0; drive 1.2 0,-18.05; forks 0.3; drive 2 0,-13 -1.2,-8 -4.5,-4.8 -8,-4.2 -15.95,-4.2; forks 0; back 1 -12,-4.2",
+    };
+
+    static partial void Group5()
+    {
+        foreach (var (level, route) in TelehandlerRoutes) Plays[level] = (s, trace) => DriveTelehandler(s, route, trace);
+    }
+
+    /// <summary>Plays a telehandler route on the scene's /Telehandler with the worker /FPS.</summary>
+    public static void DriveTelehandler(HeadlessSession s, string route, List<string> trace)
+    {
+        var pilot = new TelehandlerPilot(s, GameObject.Find("/Telehandler")!.GetComponent<Forklift_Telehandler>()!, GameObject.Find("/FPS")!);
+        var final = GameObject.Find("/Level")?.GetComponent<Timerv5>()?.Final;
+        pilot.Done = () => final != null && final.activeSelf;
+        pilot.Watch.AddRange(EngineObject.FindObjectsOfType<Timerv3_pallet>().Where(c => c.enabled).Select(c => c.transform));
+        try { pilot.Run(route); }
+        finally { trace.AddRange(pilot.Trace); }
+    }
+}
+
+public class Level33Proof : LevelProof { public Level33Proof(ITestOutputHelper o) : base(33, o) { } }
