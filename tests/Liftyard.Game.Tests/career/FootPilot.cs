@@ -18,14 +18,20 @@ namespace Liftyard.Game.Tests.career;
 /// <item><c>door /Path</c>: wait until the roller door is fully open;</item>
 /// <item><c>settled /Path</c>: wait until the object stands still (a pallet at the end of a line);</item>
 /// <item><c>wait S</c>: let S seconds pass;</item>
+/// <item><c>into NAME V</c>: the forks into the pallet at up to V m/s along the pallet's own axis nearest the
+/// truck's heading, the way a driver lines up with a load that stands a little askew (a pallet off a turntable),
+/// stopping with its centre 1.8 m ahead of the truck's origin, the blades right under it and the mast clear of a belt;</item>
 /// <item><c>walk</c>, <c>forks H</c>, <c>drive V x,z ...</c>, <c>back V x,z ...</c>: the truck's steps (<see cref="Autopilot"/>).</item>
 /// </list>
-/// Paths are scene paths ("/L11/Pallets/Pallet111", "/RollerDoor"). Every step goes into <see cref="Trace"/>.</summary>
+/// Objects are named by their scene path ("/RollerDoor") or, for a pallet that rides on the forks or a machine,
+/// by its name ("Pallet111"). Every step goes into <see cref="Trace"/>.</summary>
 sealed class FootPilot
 {
     /// <summary>The cab step on the driver's left, in the truck's own frame (where its entry zone is).</summary>
     static readonly Vector3 CabStep = new(-1.05f, -0.48f, -0.3f);
     const float WalkTolerance = 0.2f;
+    /// <summary>How far ahead of the truck's origin a pallet's centre is when the forks are right in.</summary>
+    const float Depth = 1.8f;
 
     readonly HeadlessSession s;
     readonly Runtime rt;
@@ -77,14 +83,43 @@ sealed class FootPilot
                 case "door": UntilOpen(Arg(parts, step)); break;
                 case "settled": UntilSettled(Arg(parts, step)); break;
                 case "wait": s.Step((int)MathF.Round(Num(Arg(parts, step)) * 60f)); break;
+                case "into":
+                    if (parts.Length != 3) throw new ArgumentException($"route step '{step}' takes a pallet and a speed");
+                    RunTruck(Into(parts[1], Num(parts[2])));
+                    break;
                 case "walk" or "forks" or "drive" or "back":
-                    try { truck.Run(step); }
-                    finally { Trace.AddRange(truck.Trace); truck.Trace.Clear(); }
+                    RunTruck(step);
                     continue;
                 default: throw new ArgumentException($"route step '{step}' is not one the pilots know");
             }
             Note(step);
         }
+    }
+
+    void RunTruck(string step)
+    {
+        try { truck.Run(step); }
+        finally { Trace.AddRange(truck.Trace); truck.Trace.Clear(); }
+    }
+
+    /// <summary>The drive that puts the forks into the pallet: onto the line through its centre along its own axis
+    /// (the one nearest the truck's heading), then straight along it until the centre is 1.8 m ahead of the truck's
+    /// origin: the blades are under the whole load and the mast stays clear of a conveyor's edge.</summary>
+    string Into(string name, float speed)
+    {
+        var p = Find(name).transform;
+        var c = new Vector2(p.position.X, p.position.Z);
+        var o = new Vector2(f.transform.position.X, f.transform.position.Z);
+        var heading = Vector2.Normalize(new Vector2(f.transform.forward.X, f.transform.forward.Z));
+        Vector2 Flat(Vector3 v) => Vector2.Normalize(new Vector2(v.X, v.Z));
+        var axis = new[] { Flat(p.forward), -Flat(p.forward), Flat(p.right), -Flat(p.right) }.MaxBy(a => Vector2.Dot(a, heading));
+        float along = Vector2.Dot(c - o, axis);
+        if (along < Depth + 0.5f) throw new InvalidOperationException($"{name} is too close to drive into ({along:F2} m ahead along its axis)");
+        // a point on the pallet's line a little ahead of the truck, then the stop
+        var onLine = c - axis * MathF.Max(Depth + 0.3f, along - 1.2f);
+        var end = c - axis * Depth;
+        string P(Vector2 v) => string.Create(CultureInfo.InvariantCulture, $"{v.X:F3},{v.Y:F3}");
+        return string.Create(CultureInfo.InvariantCulture, $"drive {speed} {P(onLine)} {P(end)}");
     }
 
     static string Arg(string[] parts, string step) =>
@@ -99,6 +134,7 @@ sealed class FootPilot
 
     void Note(string what) => Trace.Add($"{s.FramesRun,6} {what}: worker {worker.transform.position:F2} {(worker.activeInHierarchy ? "on foot" : "in the cab")}, truck {f.transform.position:F2}");
 
+    /// <summary>A scene path, or a name for an object that may have moved in the hierarchy (a pallet on the forks).</summary>
     GameObject Find(string path) => GameObject.Find(path) ?? throw new ArgumentException($"no object {path} in {rt.ActiveSceneName}");
 
     /// <summary>Walks with W/A/S/D toward the point: the keys move the worker along and across the way he faces,

@@ -8,12 +8,20 @@ namespace Liftyard.Game.Tests.career;
 static partial class LevelRoutes
 {
     /// <summary>Fork heights at the conveyors: 0.63 enters the pockets of a block pallet on a belt (0.55 m), 0.85
-    /// lifts it clear of the rails, 0.07 enters a block pallet standing on the floor.</summary>
+    /// lifts it clear of the rails, a block pallet on the floor is entered with the forks right down.</summary>
     static readonly Dictionary<int, string> PackingHall = new()
     {
         // in from the side at the line end, lift clear, back out and swing round to the bay
         [9] = "walk; forks 0.63; drive 0.8 -14.25,-7.4; forks 0.85; back 0.6 -12,-7.4; forks 0.3;"
             + " back 1.0 -10.5,-7.0 -9.4,-5.9 -9,-4.4 -9,-3.2; drive 1.4 -9,-12.75; forks 0; back 0.8 -9,-10",
+        // the blue pallet turned round onto the infeed head-on, the truck round the line to its outfeed, the
+        // wrapped pallet off the side there once it has come to rest at the stop bar
+        [10] = "walk; forks 0; drive 0.8 4,10.75; forks 0.3; back 1.0 4,12 4.4,13.5 5.5,14.6 7,15 8,15;"
+            + " drive 1.2 3,15 0,15 -1.8,15 -3.1,14.5 -3.8,13.4 -4,12.4 -4,11.8; back 0.6 -4,13.4; forks 0.85; drive 0.6 -4,8.6; forks 0.63;"
+            + " back 0.6 -4,12; back 1.0 -4,12.8 -3.6,13.9 -2.5,14.8 -1,15.1;"
+            + " drive 1.2 -4,15.1 -10.7,15.1 -12.9,14.6 -13.9,13.5 -14.2,12 -14.2,3.5 -14,1.8 -13.2,0.4 -11.9,-0.2 -10.9,-0.22;"
+            + " wrapped Pallet101; settled Pallet101; into Pallet101 0.6; forks 0.85; back 0.6 -9,-0.22; forks 0.3;"
+            + " back 1.0 -10.3,0.2 -11.2,1.2 -11.5,2.6 -11.5,3.5; drive 1.4 -11.5,-8.25; forks 0; back 0.8 -11.5,-5.5",
     };
 
     static partial void Group2()
@@ -24,3 +32,4 @@ static partial class LevelRoutes
 }
 
 public class Level9Proof : LevelProof { public Level9Proof(ITestOutputHelper o) : base(9, o) { } }
+public class Level10Proof : LevelProof { public Level10Proof(ITestOutputHelper o) : base(10, o) { } }
