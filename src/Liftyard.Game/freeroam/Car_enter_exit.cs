@@ -84,6 +84,20 @@ public sealed class Car_enter_exit : Component
         }
         else Log.Write($"Car_enter_exit on {gameObject.name}: no Car_enter_exit_global on \"UIController\"");
         Application.targetFrameRate = 60;
+        KeepChaseViewClear();
+    }
+
+    /// <summary>The chase view's camera pulls in before a wall, a tree or a hill between it and the car, the way the
+    /// trucks' follow views do, so the car stays in sight.</summary>
+    void KeepChaseViewClear()
+    {
+        var chase = FCamera.Length > 0 ? FCamera[0] : null;
+        if (chase == null || chase.GetComponent<CarChaseCamera>() == null) return;
+        var camera = chase.transform.Find("Pivot");
+        if (camera == null || camera.GetComponent<FollowCameraOcclusion>() != null) return;
+        var occlusion = camera.gameObject.AddComponent<FollowCameraOcclusion>();
+        occlusion.pivot = transform;
+        occlusion.pivotOffset = new Vector3(0f, 1f, 0f);
     }
 
     protected override void OnTriggerEnter(Collider other)

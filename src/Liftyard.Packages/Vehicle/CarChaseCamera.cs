@@ -3,8 +3,8 @@ using Liftyard.Engine;
 namespace Liftyard.Packages.Vehicle;
 
 /// <summary>The car's chase camera: the object (a child of the car) hangs behind and above the car in world space,
-/// swings round after the car's heading with a little lag, looks slightly ahead of it, and pulls in where a wall or a
-/// tree stands between the car and the camera. Its child "Pivot" carries the camera.</summary>
+/// swings round after the car's heading with a little lag and looks slightly ahead of it. Its child "Pivot" carries
+/// the camera; the game keeps that one on the car's side of walls, trees and hills.</summary>
 public sealed class CarChaseCamera : Component
 {
     public Transform? target;
@@ -39,12 +39,6 @@ public sealed class CarChaseCamera : Component
         var look = t.position + Vector3.UnitY * 1.0f;
         var back = Quat.Euler(0, yaw, 0).Rotate(-Vector3.UnitZ);
         var want = new Vector3(t.position.X, camHeight, t.position.Z) + back * distance;
-        // keep a clear line from the car to the camera
-        var dir = want - look;
-        float len = dir.Length();
-        if (len > 0.01f && Physics.Raycast(look, dir / len, out var hit, len, ~((1 << 10) | (1 << 2)), QueryTriggerInteraction.Ignore)
-            && (hit.collider == null || !hit.collider.transform.IsChildOf(t)))
-            want = look + dir / len * MathF.Max(0.8f, hit.distance - 0.3f);
         transform.position = want;
         transform.rotation = Quat.LookRotation(look - want + Vector3.UnitY * -MathF.Tan(pitch * Mathf.Deg2Rad) * 0.5f);
     }
