@@ -100,6 +100,7 @@ public static class PrefKeys
     const string LevelPrefix = "Level";
     const string ScoreSuffix = "_score";
     const string CarUnlockPrefix = "CarUnlock";
+    const string CarPaintPrefix = "CarPaint";
 
     /// <summary>int: unlock flag of career level n (1 = unlocked), e.g. "Level12".</summary>
     public static string Level(int n) => LevelPrefix + Number(n);
@@ -107,6 +108,8 @@ public static class PrefKeys
     public static string LevelScore(int n) => LevelPrefix + Number(n) + ScoreSuffix;
     /// <summary>int: 1 = free-roam car i (its place in the car list, from 0) has been bought.</summary>
     public static string CarUnlock(int i) => CarUnlockPrefix + Number(i);
+    /// <summary>string "#rrggbb": the body paint chosen for free-roam car i in the tuning zone (absent = the car's own).</summary>
+    public static string CarPaint(int i) => CarPaintPrefix + Number(i);
 
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
@@ -138,6 +141,7 @@ public static class PrefKeys
     {
         if (fixedKeys.TryGetValue(key, out var t)) return t;
         if (IsNumbered(key, LevelPrefix, ScoreSuffix) || IsNumbered(key, LevelPrefix, "") || IsNumbered(key, CarUnlockPrefix, "")) return PrefType.Int;
+        if (IsNumbered(key, CarPaintPrefix, "")) return PrefType.String;
         return null;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Liftyard.Engine;
 using Liftyard.Packages.Vehicle;
 
@@ -97,13 +98,50 @@ public sealed class CarPaintPicker : Component
         {
             int i = Array.IndexOf(CarString, c.name, 0, n);
             if (i < 0) continue;
-            var lib = Runtime.Current.GetSystem<RenderWorld>().Materials;
-            if (lib.TryGet("Body_SetCar_" + i, out var m)) material = m;
+            if (CarPaint.Body(i) is { } m) { material = m; carIndex = i; }
         }
     }
 
+    /// <summary>Repaints the car present and keeps the colour for that car, so it comes back in every scene and after
+    /// a restart.</summary>
     public void OnChangeColor(Color c)
     {
-        if (material != null) material.color = c;
+        if (material == null) return;
+        material.color = c;
+        if (carIndex >= 0) CarPaint.Store(carIndex, c);
+    }
+
+    int carIndex = -1;
+}
+
+/// <summary>The kept body paint of the free-roam cars: one "#rrggbb" key per car, put on the car's palette material
+/// ("Body_SetCar_" + its index) when a copy of that car starts.</summary>
+public static class CarPaint
+{
+    public static Material? Body(int car)
+        => Runtime.Current.GetSystem<RenderWorld>().Materials.TryGet("Body_SetCar_" + car.ToString(CultureInfo.InvariantCulture), out var m) ? m : null;
+
+    public static void Store(int car, Color c)
+    {
+        static int B(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+        PrefStore.SetString(PrefKeys.CarPaint(car), $"#{B(c.r):x2}{B(c.g):x2}{B(c.b):x2}");
+    }
+
+    /// <summary>Puts the kept paint of the car on its material; a key that is not a colour is reported and left alone.</summary>
+    public static void Apply(int car)
+    {
+        var key = PrefKeys.CarPaint(car);
+        if (!PrefStore.HasKey(key) || Body(car) is not { } m) return;
+        var text = PrefStore.GetString(key);
+        if (TryParse(text, out var c)) { c.a = m.color.a; m.color = c; }
+        else Log.Write($"CarPaint: the kept paint of car {car} ('{key}' = '{text}') is not a #rrggbb colour; the car keeps its own");
+    }
+
+    public static bool TryParse(string? text, out Color c)
+    {
+        c = default;
+        if (text is not { Length: 7 } || text[0] != '#' || !int.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
+        c = new Color(((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f, 1f);
+        return true;
     }
 }

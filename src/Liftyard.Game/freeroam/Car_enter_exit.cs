@@ -85,6 +85,8 @@ public sealed class Car_enter_exit : Component
         else Log.Write($"Car_enter_exit on {gameObject.name}: no Car_enter_exit_global on \"UIController\"");
         Application.targetFrameRate = 60;
         KeepChaseViewClear();
+        int index = CarCopies.IndexOf(gameObject.name, 64);
+        if (index >= 0) CarPaint.Apply(index);
     }
 
     /// <summary>The chase view's camera pulls in before a wall, a tree or a hill between it and the car, the way the

@@ -5,13 +5,15 @@ using Liftyard.Packages.Vehicle;
 namespace Liftyard.Game.Tests.freeroam;
 
 /// <summary>The car scene with the real physics and controls: a car bought with the money and kept, the tuning pad
-/// opening the settings panel for a driven car, a swatch repainting the car, and the gate leading to the map.</summary>
+/// opening the settings panel for a driven car, a swatch repainting the car (kept after a restart), and the gate
+/// leading to the map.</summary>
 public sealed class CarSceneTests
 {
     [Fact]
     public void BuyACarDriveOntoThePadRepaintItAndLeaveThroughTheGate()
     {
-        using var s = new HeadlessSession();
+        var store = new MemoryPrefStore();
+        var s = new HeadlessSession(new HeadlessOptions { Prefs = store });
         PrefStore.SetInt(PrefKeys.Money, 7000);
         s.LoadScene("Freeroom_Car");
         s.Step(5);
@@ -59,6 +61,8 @@ public sealed class CarSceneTests
         s.Step(2);
         var paint = Material.Find("Body_SetCar_1").color;
         Assert.True(paint.g > 0.45f && paint.r < 0.3f, $"paint {paint}");
+        Assert.True(CarPaint.TryParse(PrefStore.GetString(PrefKeys.CarPaint(1)), out var kept), "the paint is kept for car 1");
+        Assert.True(MathF.Abs(kept.g - paint.g) < 0.01f && MathF.Abs(kept.r - paint.r) < 0.01f, $"kept {kept}, painted {paint}");
         s.Do("click /TuningUI/Panel/Behaviour2");
         s.Step(2);
         Assert.Equal(2, PrefStore.GetInt(PrefKeys.BehaviorCar));
@@ -77,5 +81,16 @@ public sealed class CarSceneTests
         s.Step(3);
         Assert.Contains("Loading scene: Freeroom_map1", s.Runtime.Log.Lines);
         Assert.Equal(0, s.Runtime.ExceptionCount);
+        s.Dispose();
+
+        // the game started again: the car comes out of its palette in its own colour, then takes the kept paint
+        using var again = new HeadlessSession(new HeadlessOptions { Prefs = store });
+        Assert.False(MathF.Abs(Material.Find("Body_SetCar_1").color.g - paint.g) < 0.01f, "a fresh start has the palette's paint");
+        again.LoadScene("Freeroom_map1");
+        again.Step(3);
+        Assert.NotNull(GameObject.Find(CarCopies.Name(1)));
+        var back = Material.Find("Body_SetCar_1").color;
+        Assert.True(MathF.Abs(back.g - paint.g) < 0.01f && MathF.Abs(back.r - paint.r) < 0.01f, $"after the restart {back}, painted {paint}");
+        Assert.Equal(0, again.Runtime.ExceptionCount);
     }
 }

@@ -254,6 +254,36 @@ public sealed class CarControlSetupTests
         ColorPicker.ToHsv(new Color(0.9f, 0.5f, 0.1f), out var h, out var s, out var v);
         var back = ColorPicker.FromHsv(h, s, v);
         Assert.Equal(0.5f, back.g, 3);
+        Assert.Equal("#e6801a", PrefStore.GetString(PrefKeys.CarPaint(3)));
         _ = car;
+    }
+
+    [Theory]
+    [InlineData("#2e8a3a", true)]
+    [InlineData("#FFFFFF", true)]
+    [InlineData("", false)]
+    [InlineData("#12345", false)]
+    [InlineData("#1234567", false)]
+    [InlineData("#zz8a3a", false)]
+    [InlineData("2e8a3a0", false)]
+    [InlineData("#-12345", false)]
+    public void AKeptPaintIsPutOnTheCarOnlyWhenItIsAColour(string kept, bool applied)
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        var before = Material.Find("Body_SetCar_2").color;
+        PrefStore.SetString(PrefKeys.CarPaint(2), kept);
+        CarPaint.Apply(2);
+        var after = Material.Find("Body_SetCar_2").color;
+        if (applied)
+        {
+            Assert.True(CarPaint.TryParse(kept, out var c));
+            Assert.Equal((c.r, c.g, c.b), (after.r, after.g, after.b));
+        }
+        else
+        {
+            Assert.Equal(before, after);
+            Assert.Contains(rt.Log.Lines, l => l.Contains("CarPaint2") && l.Contains("not a #rrggbb colour"));
+        }
     }
 }
