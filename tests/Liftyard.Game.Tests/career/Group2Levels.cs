@@ -22,6 +22,20 @@ static partial class LevelRoutes
             + " drive 1.2 -4,15.1 -10.7,15.1 -12.9,14.6 -13.9,13.5 -14.2,12 -14.2,3.5 -14,1.8 -13.2,0.4 -11.9,-0.2 -10.9,-0.22;"
             + " wrapped Pallet101; settled Pallet101; into Pallet101 0.6; forks 0.85; back 0.6 -9,-0.22; forks 0.3;"
             + " back 1.0 -10.3,0.2 -11.2,1.2 -11.5,2.6 -11.5,3.5; drive 1.4 -11.5,-8.25; forks 0; back 0.8 -11.5,-5.5",
+        // onto the floor wrapper from the east, out, WRAP on the operate mark beside it, back in, off to the bay
+        [11] = "walk; forks 0; drive 1.0 13.75,4; forks 0.3; drive 1.0 7.75,4; forks 0; back 0.8 10.5,4;"
+            + " out; foot 8,1.6 6.3,1.6; press /WrapperManual/OperateUI/WrapButton; wrapped Pallet111; in;"
+            + " into Pallet111 0.6; forks 0.3; back 1.0 10,4 11.5,3.6 12.6,2.5 13,1 13,0; drive 1.4 13,8.25; forks 0; back 0.8 13,5.5",
+        // on foot to the door's button first, then out into the yard and each pallet backed in and turned into the bay
+        [12] = "foot 15.5,-15.6; press /RollerDoor/DoorUI/OpenButton; in; door /RollerDoor; forks 0; drive 1.2 14,-23.25; forks 0.3;"
+            + " back 1.2 14,-13.5 13.6,-11.5 12.6,-10.2 11.2,-9.5 10,-9.4; drive 1.4 17.25,-9.4; forks 0; back 1.0 10.5,-9.4;"
+            + " drive 1.0 12,-9.5 13.3,-10.2 13.9,-11.5 14,-13 14,-26.75; forks 0.3;"
+            + " back 1.2 14,-15 13.7,-13.2 12.8,-12 11.4,-11.6 10,-11.6; drive 1.4 17.25,-11.6; forks 0; back 0.8 14.5,-11.6",
+        // as level 9, then round again for the pallet that has moved up to the end meanwhile
+        [13] = "walk; forks 0.63; drive 0.8 -14.25,-7.4; forks 0.85; back 0.6 -12,-7.4; forks 0.3;"
+            + " back 1.0 -10.5,-7.0 -9.4,-5.9 -9,-4.4 -9,-3.2; drive 1.4 -9,-12.75; forks 0; back 0.8 -9,-10.5;"
+            + " back 1.0 -9,-9.8 -8.6,-8.4 -7.5,-7.5 -6.1,-7.4 -5,-7.4; forks 0.63; settled Pallet132; into Pallet132 0.8; forks 0.85;"
+            + " back 0.6 -12,-7; forks 0.3; back 1.0 -10,-6.8 -8.1,-5.9 -7.1,-4.5 -6.9,-3.4 -6.9,-3.2; drive 1.4 -6.9,-12.75; forks 0; back 0.8 -6.9,-10",
     };
 
     static partial void Group2()
@@ -33,3 +47,6 @@ static partial class LevelRoutes
 
 public class Level9Proof : LevelProof { public Level9Proof(ITestOutputHelper o) : base(9, o) { } }
 public class Level10Proof : LevelProof { public Level10Proof(ITestOutputHelper o) : base(10, o) { } }
+public class Level11Proof : LevelProof { public Level11Proof(ITestOutputHelper o) : base(11, o) { } }
+public class Level12Proof : LevelProof { public Level12Proof(ITestOutputHelper o) : base(12, o) { } }
+public class Level13Proof : LevelProof { public Level13Proof(ITestOutputHelper o) : base(13, o) { } }
