@@ -57,6 +57,17 @@ internal sealed class TruckClassRig : IDisposable
         s.Step(60);
     }
 
+    /// <summary>Straps the load to the truck, as test loads are on a tilting platform, so that it cannot slide
+    /// off the forks before the truck tips.</summary>
+    public void StrapLoad()
+    {
+        pallet.AddComponent<FixedJoint>().connectedBody = f.rb;
+        s.Step(5);
+    }
+
+    /// <summary>Both drive wheels and the steer axle on the ground: the truck stands on its three points.</summary>
+    public bool Standing => f.frontL!.isGrounded && f.frontR!.isGrounded && (f.rearL!.isGrounded || f.rearR!.isGrounded);
+
     /// <summary>The pallet's underside above the blades' top, in the truck's axes (so also on a grade).</summary>
     public float PalletAboveForks => truck.InverseTransformPoint(pallet.transform.position).Y - (truck.InverseTransformPoint(f.RotateForkL!.position).Y + 0.0175f);
 

@@ -53,8 +53,10 @@ public class TruckLiftTests
 
 public class TruckGradeTests
 {
-    [Fact]
-    public void Climbs_stops_and_restarts_on_a_20_percent_grade_with_2000_kg()
+    [Theory]
+    [InlineData(2000f, 1.5f)]
+    [InlineData(3500f, 1.0f)]   // the rated load: it climbs at walking pace
+    public void Climbs_stops_and_restarts_on_a_20_percent_grade_loaded(float kg, float metresIn2s)
     {
         const float grade = 0.2f;
         float pitch = MathF.Atan(grade) * 180f / MathF.PI;
@@ -65,7 +67,7 @@ public class TruckGradeTests
         var rampCentre = rampStart - up.Rotate(new Vector3(0f, thick / 2f, -length / 2f));
         var onRamp = rampStart + up.Rotate(new Vector3(0f, 0.51f, 3f));
         using var r = new TruckClassRig(onRamp, 90f, rampAt: (rampCentre, up, new Vector3(3.5f, thick, length)));
-        r.Load(2000f);
+        r.Load(kg);
         r.Hold("Up", () => r.ForkHeight > 0.3f, 200);
         var fwd = r.truck.forward;
         float Along() => Vector3.Dot(r.truck.position - rampStart, fwd);
@@ -80,7 +82,7 @@ public class TruckGradeTests
         r.rt.Registry.ForceAxis("Vertical", 1f);
         for (int i = 0; i < 100; i++) { r.s.Step(); least = MathF.Min(least, Along()); }
         Assert.True(from - least < 0.1f, $"rolled back {from - least:F2} m before climbing");
-        Assert.True(Along() - from > 1.5f, $"climbed only {Along() - from:F2} m in 2 s");
+        Assert.True(Along() - from > metresIn2s, $"climbed only {Along() - from:F2} m in 2 s");
 
         // stop on the grade, then restart
         r.rt.Registry.ForceAxis("Vertical", 0f);
@@ -91,7 +93,7 @@ public class TruckGradeTests
         r.rt.Registry.ForceAxis("Vertical", 1f);
         least = stopped;
         for (int i = 0; i < 100; i++) { r.s.Step(); least = MathF.Min(least, Along()); }
-        Assert.True(stopped - least < 0.1f && Along() - stopped > 1.5f, $"restart: back {stopped - least:F2} m, up {Along() - stopped:F2} m");
+        Assert.True(stopped - least < 0.1f && Along() - stopped > metresIn2s, $"restart: back {stopped - least:F2} m, up {Along() - stopped:F2} m");
         Assert.True(MathF.Abs(r.PalletAboveForks) < 0.05f, $"the load slid off: {r.PalletAboveForks:F2} at {r.truck.InverseTransformPoint(r.pallet.transform.position)}, along {Along():F1}");
         Assert.Equal(0, r.rt.ExceptionCount);
     }
