@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 export SCENE_TMP=$(mktemp -d)
-python3 map1.py && python3 map1b.py && python3 carscene.py
+python3 car_settings.py && python3 map1.py && python3 map1b.py && python3 carscene.py
 cat "$SCENE_TMP/map1_part1.yaml" "$SCENE_TMP/map1_part2.yaml" > "$SCENE_TMP/map1.yaml"
 # the maps are laid out round the origin, then moved so their job spots are the job table's home positions
 python3 shift.py "$SCENE_TMP/map1.yaml" ../../assets/scenes/Freeroom_map1.yaml 70,50,-20

@@ -1,3 +1,4 @@
+import car_settings
 import os
 HERE = os.path.dirname(os.path.abspath(__file__))
 TMP = os.environ.get('SCENE_TMP', '/tmp')
@@ -182,7 +183,11 @@ for i, c in enumerate(sw):
                       - RectTransform: {{ anchorMin: [0, 0.5], anchorMax: [0, 0.5], anchoredPosition: [{30 + 36 * i}, 0], sizeDelta: [32, 32] }}
                       - Image: {{ sprite: UISprite, type: Sliced, color: "{c}" }}
                       - Button: {{ onClick: [ {{ target: ../.., call: ColorPicker.PickSwatch, arg: {i} }} ] }}''')
-w(button("Restart", "RESTART THE SCENE", "/CarSetup", "CarControlSetup.RestartScene", None, ("[0.5, 0]", "[0.5, 0]"), "[0, 34]", "[260, 44]", color="#5a4a2af2", indent="          "))
+w(button("Restart", "RESTART THE SCENE", "/CarSetup", "CarControlSetup.RestartScene", None, ("[0.5, 0]", "[0.5, 0]"), "[-112, 34]", "[210, 44]", color="#5a4a2af2", indent="          "))
+w(button("Settings", "CAR SETTINGS", "/TuningUI/CarSettings", "CarSettingsPanel.OpenOrClose", None, ("[0.5, 0]", "[0.5, 0]"), "[112, 34]", "[210, 44]", color="#2e5a8af2", indent="          "))
+# the car settings panel (wheels, gearbox, steering aids) beside the tuning panel
+w('''      - prefab: ui/car_settings
+        name: CarSettings''')
 w('''  - name: CarSetup
     components:
       - CarControlSetup: { Canvas: /TuningUI, gearButton: /CarUI/Gear, SliderCar1: /CarUI/LongPedals, SliderCar2: /CarUI/ShortPedals }
@@ -214,4 +219,5 @@ g = open(TMP + '/map1_part2.yaml').read()
 gate_yaml = "  - name: GateUI" + g.split("  - name: GateUI")[1]
 gate_yaml = gate_yaml.replace("Leave the logistics park for the car scene?", "Leave for the logistics park?")
 gate_yaml = gate_yaml.replace("\n  # ---------------- texts in the player's language (labels, pause menu, lists) ----------------\n  - name: Texts\n    components:\n      - SetLanguageLevel: { GD: /PauseMenu/Panel/Window/Columns/Left/Quality/Choice, TD: /PauseMenu/Panel/Window/Columns/Left/Texture/Choice }", '')
-open(TMP + '/car_a.yaml', 'w').write(top + body + "\n" + hud_extra + "\n" + tail + "\n" + gate_yaml.rstrip("\n") + "\n" + "  # ---------------- texts in the player's language (labels, pause menu, lists) ----------------\n  - name: Texts\n    components:\n      - SetLanguageLevel: { GD: /PauseMenu/Panel/Window/Columns/Left/Quality/Choice, TD: /PauseMenu/Panel/Window/Columns/Left/Texture/Choice }" + "\n")
+open(TMP + '/car_a.yaml', 'w').write(top + body + "\n" + hud_extra + "\n" + tail + "\n" + gate_yaml.rstrip("\n") + "\n" + "  # ---------------- texts in the player's language (labels, pause menu, lists) ----------------\n  - name: Texts\n    components:\n      - SetLanguageLevel: { GD: /PauseMenu/Panel/Window/Columns/Left/Quality/Choice, TD: /PauseMenu/Panel/Window/Columns/Left/Texture/Choice }" + "\n"
+    + "      - SetLanguageCarSettings:\n          translatePhrases: false\n          labels:\n" + "".join(f"            - {r}\n" for r in car_settings.labels("/TuningUI/CarSettings")))

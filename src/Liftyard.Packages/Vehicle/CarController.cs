@@ -10,7 +10,7 @@ public enum CarDrive { FrontWheels, RearWheels, AllWheels }
 /// and the driving-behaviour preset of <see cref="CarSettings"/>. It reads its on-screen pedals, steer buttons,
 /// steering wheel, joystick or the device tilt (per <see cref="CarSettings.mobileController"/>) and the keyboard axes,
 /// but only while its <see cref="controls"/> are shown (a driver sits in it); otherwise it stands braked.</summary>
-public sealed class CarController : Component
+public sealed partial class CarController : Component
 {
     // ---------------- wheels ----------------
     public WheelCollider? wheelFL, wheelFR, wheelRL, wheelRR;
@@ -78,7 +78,9 @@ public sealed class CarController : Component
     public bool isShifting => shiftTimer > 0f;
     public bool driven => controls == null || controls.activeInHierarchy;
     public CarBehavior currentBehavior => behavior;
-    public WheelCollider?[] wheels => new[] { wheelFL, wheelFR, wheelRL, wheelRR };
+    // made once: the physics step walks the wheels several times a step
+    WheelCollider?[]? wheelList;
+    public WheelCollider?[] wheels => wheelList ??= new[] { wheelFL, wheelFR, wheelRL, wheelRR };
 
     /// <summary>The body paint of this car (a palette material); the model's parts painted with the first car's paint
     /// take it, so one model serves every car template.</summary>
@@ -96,6 +98,8 @@ public sealed class CarController : Component
         }
         engineRPM = idleRPM;
         if (wheelFL != null) { baseForward = wheelFL.forwardFriction.stiffness; baseSide = wheelFL.sidewaysFriction.stiffness; }
+        wheelList = new[] { wheelFL, wheelFR, wheelRL, wheelRR };
+        CaptureFactory();
     }
 
     protected override void Start()
@@ -113,8 +117,8 @@ public sealed class CarController : Component
         foreach (var (w, front) in new[] { (wheelFL, true), (wheelFR, true), (wheelRL, false), (wheelRR, false) })
         {
             if (w == null) continue;
-            w.forwardFriction.stiffness = baseForward * behavior.forwardGrip;
-            w.sidewaysFriction.stiffness = baseSide * (front ? behavior.frontSideGrip : behavior.rearSideGrip);
+            w.forwardFriction.stiffness = baseForward * behavior.forwardGrip * CamberForward(front);
+            w.sidewaysFriction.stiffness = baseSide * (front ? behavior.frontSideGrip : behavior.rearSideGrip) * CamberSide(front);
         }
         bool mobile = CarSettings.controllerType == CarControllerType.Mobile;
         var scheme = CarSettings.mobileController;
@@ -155,6 +159,7 @@ public sealed class CarController : Component
         if (appliedVersion != CarSettings.version) ApplyBehavior();
         if (!overrideInput) ReadInput();
         PoseWheels();
+        UpdateFlame();
         if (speedText != null) speedText.text = $"{MathF.Abs(speed):0} km/h";
         if (gearText != null) gearText.text = GearLabel;
         UpdateSound();
@@ -271,12 +276,12 @@ public sealed class CarController : Component
         if (behavior.rearSideGrip < behavior.frontSideGrip)
         {
             float rearGrip = Mathf.Lerp(behavior.rearSideGrip, behavior.frontSideGrip, (kmh - 70f) / 50f);
-            wheelRL.sidewaysFriction.stiffness = wheelRR.sidewaysFriction.stiffness = baseSide * rearGrip;
+            wheelRL.sidewaysFriction.stiffness = wheelRR.sidewaysFriction.stiffness = baseSide * rearGrip * CamberSide(false);
         }
 
         // ---- steering, narrower with speed, inner wheel turned more (Ackermann)
         float max = behavior.maxSteerAngle * Mathf.Lerp(1f, behavior.highSpeedSteer, kmh / 150f);
-        steerAngle = Mathf.MoveTowards(steerAngle, steerInput * max, behavior.steerSpeed * dt);
+        steerAngle = Mathf.MoveTowards(steerAngle, Math.Clamp(steerInput * max + CounterSteer(v), -behavior.maxSteerAngle, behavior.maxSteerAngle), behavior.steerSpeed * dt);
         Ackermann(steerAngle);
 
         // ---- body: drag, rolling resistance, downforce, anti-roll, stability
@@ -292,6 +297,7 @@ public sealed class CarController : Component
         AntiRoll(wheelFL, wheelFR);
         AntiRoll(wheelRL, wheelRR);
         if (behavior.stabilityControl) Stability(v);
+        SteeringHelp(v);
     }
 
     /// <summary>Share of the peak torque at an engine speed: rises from idle, flat near the peak, falls to the limiter.</summary>
@@ -407,6 +413,7 @@ public sealed class CarController : Component
     void PoseWheels()
     {
         Pose(wheelFL, modelFL); Pose(wheelFR, modelFR); Pose(wheelRL, modelRL); Pose(wheelRR, modelRR);
+        LeanWheel(modelFL, true, true); LeanWheel(modelFR, true, false); LeanWheel(modelRL, false, true); LeanWheel(modelRR, false, false);
         if (steeringWheelModel != null) steeringWheelModel.localRotation = Quat.Euler(0, 0, -steerAngle * 12f);
     }
 

@@ -47,9 +47,10 @@ public sealed class CarCorneringTests
 {
     /// <summary>At 70 km/h the steering goes to full lock for two seconds: how far the body slides (the angle between
     /// heading and travel), and how much it turned.</summary>
-    static (float slip, float turned) StepSteer(int preset)
+    internal static (float slip, float turned) StepSteer(int preset, CarTuning? tuning = null)
     {
         using var rig = new CarRig(preset);
+        if (tuning != null) rig.car.ApplyTuning(tuning);
         rig.car.throttleInput = 1f;
         while (rig.Kmh < 70f) rig.rt.RunFrames(1, 0.02f);
         rig.car.throttleInput = 0.35f;
