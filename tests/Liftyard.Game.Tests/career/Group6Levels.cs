@@ -16,13 +16,46 @@ static partial class LevelRoutes
         // swing the head left in the transfer aisle, take the pallet off the left stand, into the aisle, up and in
         [41] = "walk; swing left; forks 0.335; drive 0.8 -2.1,-4.3; head left; forks 0.45; head middle;"
             + " drive 0.8 -2.1,0.95; forks 1.72; head left; forks 1.625; head middle",
+        // the load swings from facing left, through ahead, to facing right in the open stand area, then goes up
+        [42] = "walk; swing left; forks 0.335; drive 0.8 -2.1,-4.3; head left; forks 0.45; swing right;"
+            + " drive 0.8 -2.1,5.25; forks 3.32; head right; forks 3.225; head middle",
+        // in under the pallet at 4.8 m, the auxiliary lift takes it off the beam, down and back out to the stand
+        [43] = "walk; forks 4.835; drive 0.8 2.1,6.75; head right; aux up; head middle; forks 0.45;"
+            + " back 0.8 2.1,-4.3; head right; forks 0.325; head middle",
+        [44] = "walk; swing left; forks 6.435; drive 0.8 -6.3,11.05; head left; forks 6.55; head middle; forks 0.45;"
+            + " back 0.8 -6.3,-4.3; head left; forks 0.325; head middle",
+        // two trips from the stands, the empty head swung from the left to the right between them
+        [45] = "walk; swing left; forks 0.335; drive 0.8 6.3,-4.3; head left; forks 0.45; head middle;"
+            + " drive 0.8 6.3,2.35; forks 3.32; head left; forks 3.225; head middle; forks 0.45; back 0.8 6.3,-4.3;"
+            + " swing right; forks 0.335; head right; forks 0.45; head middle;"
+            + " drive 0.8 6.3,3.85; forks 4.92; head right; forks 4.825; head middle",
+        // out of aisle 1 backwards onto the transfer aisle, round into aisle 2 and back the same way
+        [46] = "walk; forks 1.635; drive 0.8 -6.3,3.85; head right; forks 1.75; head middle; forks 0.45;"
+            + " back 0.8 -6.3,-4.5 -6.3,-6.3 -6.75,-8.2 -7.8,-9.25 -9.2,-9.5;"
+            + " drive 0.8 -5.6,-9.5 -3.7,-9 -2.6,-7.9 -2.1,-6.2 -2.1,8.15; forks 3.32; head right; forks 3.225; head middle;"
+            + " forks 1.635; back 0.6 -2.1,3.85; head right; forks 1.75; head middle; forks 0.45;"
+            + " back 0.8 -2.1,-4.5 -2.1,-6.3 -1.65,-8.2 -0.6,-9.25 0.8,-9.5;"
+            + " drive 0.8 -2.8,-9.5 -4.7,-9 -5.8,-7.9 -6.3,-6.2 -6.3,8.15; forks 3.32; head right; forks 3.225; head middle",
+        // three aisles, every pallet on the right: the mast goes up on the way in and comes down on the way out
+        [47] = "walk; drive 0.8 -2.1,6.75 lift 6.435; head right; forks 6.55; head middle; back 0.8 -2.1,-4.3 lift 0.45;"
+            + " head right; forks 0.325; head middle; forks 0.45; back 0.8 -2.1,-4.5 -2.1,-6.3 -2.55,-8.2 -3.6,-9.25 -5,-9.5;"
+            + " drive 0.8 -1.4,-9.5 0.5,-9 1.6,-7.9 2.1,-6.2 2.1,11.05 lift 6.435; head right; forks 6.55; head middle;"
+            + " back 0.8 2.1,-4.3 lift 0.45; head right; forks 0.325; head middle; forks 0.45;"
+            + " back 0.8 2.1,-4.5 2.1,-6.3 1.65,-8.2 0.6,-9.25 -0.8,-9.5;"
+            + " drive 0.8 2.8,-9.5 4.7,-9 5.8,-7.9 6.3,-6.2 6.3,12.55 lift 4.835; head right; forks 4.95; head middle;"
+            + " back 0.8 6.3,-4.3 lift 0.45; head right; forks 0.325; head middle",
     };
 
     static partial void Group6()
     {
         foreach (var (level, route) in TurretRoutes) Plays[level] = (s, trace) => DriveTurretTruck(s, route, trace);
         // the night shift flies itself to its result panel
-        Plays[48] = (s, trace) => trace.Add("level 48 plays itself");
+        Plays[48] = (s, trace) =>
+        {
+            var flight = GameObject.Find("/NightFlight")!.GetComponent<CameraFlight>()!;
+            s.RunUntil(() => flight.finished, 60 * 60, "the night flight landing");
+            trace.Add($"{s.FramesRun,6} level 48 flew itself in {flight.Duration:F1} s");
+        };
     }
 
     static void DriveTurretTruck(HeadlessSession s, string route, List<string> trace)
@@ -35,6 +68,12 @@ static partial class LevelRoutes
 }
 
 public class Level41Proof : LevelProof { public Level41Proof(ITestOutputHelper o) : base(41, o) { } }
+public class Level42Proof : LevelProof { public Level42Proof(ITestOutputHelper o) : base(42, o) { } }
+public class Level43Proof : LevelProof { public Level43Proof(ITestOutputHelper o) : base(43, o) { } }
+public class Level44Proof : LevelProof { public Level44Proof(ITestOutputHelper o) : base(44, o) { } }
+public class Level45Proof : LevelProof { public Level45Proof(ITestOutputHelper o) : base(45, o) { } }
+public class Level46Proof : LevelProof { public Level46Proof(ITestOutputHelper o) : base(46, o) { } }
+public class Level47Proof : LevelProof { public Level47Proof(ITestOutputHelper o) : base(47, o) { } }
 
 /// <summary>Level 48 plays itself from its button: the play read-outs, the worker and the day lights go, the night
 /// title fades in over the flight camera, the camera travels the aisles, and when it lands the result panel opens
@@ -93,3 +132,5 @@ public class Level48Show
     }
 }
 
+
+public class Group6Pass : GroupPass { public Group6Pass(ITestOutputHelper o) : base(41, 48, o) { } }

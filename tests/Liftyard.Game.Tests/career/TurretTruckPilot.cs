@@ -18,7 +18,8 @@ namespace Liftyard.Game.Tests.career;
 /// time, travelling first to where the step is offered (right end for right to ahead, the middle for ahead to
 /// either side, left end for left to ahead).</item>
 /// <item><c>drive V x,z x,z ...</c> / <c>back V x,z ...</c>: forward or in reverse at up to V m/s, the truck's origin
-/// through the points, stopping at the last.</item>
+/// through the points, stopping at the last; a trailing <c>lift H</c> works the main mast toward the blade height H
+/// while the truck travels, as a driver raises the forks on the way into an aisle.</item>
 /// </list>
 /// Heights and places come from the scene: with the head facing a rack from the middle of a 1.8 m aisle, a pallet
 /// on the forks is 2.7 m ahead of the truck's origin and, at a travel end, 1.48 m to the side.</summary>
@@ -69,8 +70,7 @@ sealed class TurretTruckPilot
                 case "aux": Aux(Word(parts, "up", "down") == "up"); break;
                 case "head": Head(Word(parts, "right", "middle", "left")); break;
                 case "swing": Swing(Word(parts, "right", "ahead", "left") switch { "right" => 0, "ahead" => 1, _ => 2 }); break;
-                case "drive": Follow(false, Num(parts[1]), parts.Skip(2).Select(Point).ToList()); break;
-                case "back": Follow(true, Num(parts[1]), parts.Skip(2).Select(Point).ToList()); break;
+                case "drive": case "back": Travel(parts); break;
                 default: throw new ArgumentException($"route step '{step}' is not one the turret truck pilot knows");
             }
             Note(step);
@@ -187,10 +187,26 @@ sealed class TurretTruckPilot
         }
     }
 
+    void Travel(string[] parts)
+    {
+        int lift = Array.IndexOf(parts, "lift");
+        var points = parts.Skip(2).Take((lift < 0 ? parts.Length : lift) - 2).Select(Point).ToList();
+        float? height = lift < 0 ? null : Num(parts[lift + 1]);
+        Follow(parts[0] == "back", Num(parts[1]), points, height);
+        if (height is float h) Forks(h);
+    }
+
+    /// <summary>Holds LIFT + or LIFT - this frame while the blades are short of the height.</summary>
+    void MastToward(float height)
+    {
+        rt.Registry.Force("Up", ForkHeight < height - 0.003f ? true : null);
+        rt.Registry.Force("Down", ForkHeight > height + 0.003f ? true : null);
+    }
+
     /// <summary>Pure pursuit on the load-wheel axle, which rolls where it points whichever way the truck goes, toward a
     /// point ahead on the route; it brakes to a stop with its origin at the last point. In a guided aisle the route
     /// is the aisle's centre line, so the truck runs straight between its rails.</summary>
-    void Follow(bool reverse, float topSpeed, List<Vector2> points)
+    void Follow(bool reverse, float topSpeed, List<Vector2> points, float? mast = null)
     {
         var path = new List<Vector2> { Origin };
         path.AddRange(points);
@@ -198,7 +214,7 @@ sealed class TurretTruckPilot
         float dir = reverse ? -1f : 1f;
         for (int frame = 0; ; frame++)
         {
-            if (frame > 60 * 120) throw new TimeoutException($"the truck did not reach {points[^1]} (at {T.position})\n{Log}");
+            if (frame > 60 * 120) throw new TimeoutException($"the truck did not reach {points[^1]} (at {T.position}, yaw {T.eulerAngles.Y:F0}, moving {Forward:F2} m/s, steer {rt.Registry.GetAxis("Horizontal"):F2})\n{Log}");
             var o = Origin;
             var p = o + Heading * FrontAxle;
             while (seg < path.Count - 2 && Autopilot.Along(path[seg], path[seg + 1], p) >= 1f) seg++;
@@ -228,8 +244,11 @@ sealed class TurretTruckPilot
             want = MathF.Min(want, MathF.Max(0.5f, topSpeed * (1f - MathF.Abs(alpha) / 70f)));
             float throttle = Math.Clamp((want * dir - Forward) * 0.9f, -0.7f, 0.7f);
             rt.Registry.ForceAxis("Vertical", throttle);
+            if (mast is float h) MastToward(h);
             s.Step();
         }
+        rt.Registry.Force("Up", null);
+        rt.Registry.Force("Down", null);
         rt.Registry.ForceAxis("Vertical", 0f);
         rt.Registry.ForceAxis("Horizontal", 0f);
         s.RunUntil(() => MathF.Abs(Forward) < 0.02f, 600, "the truck stopping");
