@@ -36,6 +36,18 @@ static partial class LevelRoutes
             + " back 1.0 -10.5,-7.0 -9.4,-5.9 -9,-4.4 -9,-3.2; drive 1.4 -9,-12.75; forks 0; back 0.8 -9,-10.5;"
             + " back 1.0 -9,-9.8 -8.6,-8.4 -7.5,-7.5 -6.1,-7.4 -5,-7.4; forks 0.63; settled Pallet132; into Pallet132 0.8; forks 0.85;"
             + " back 0.6 -12,-7; forks 0.3; back 1.0 -10,-6.8 -8.1,-5.9 -7.1,-4.5 -6.9,-3.4 -6.9,-3.2; drive 1.4 -6.9,-12.75; forks 0; back 0.8 -6.9,-10",
+        // the blue pallet onto the line first; while the line wraps it, the other one on the floor wrapper and into the
+        // bay; then the blue one off the outfeed from the east and beside it
+        [14] = "walk; forks 0; drive 0.8 4,10.75; forks 0.3; back 1.0 4,12 4.4,13.5 5.5,14.6 7,15 8,15;"
+            + " drive 1.2 3,15 0,15 -1.8,15 -3.1,14.5 -3.8,13.4 -4,12.4 -4,11.8; back 0.6 -4,13.4; forks 0.85; drive 0.6 -4,8.6; forks 0.63;"
+            + " back 0.6 -4,12; back 1.0 -4,12.8 -4.4,13.9 -5.5,14.6 -7,14.8; forks 0;"
+            + " drive 2.0 -4,14.6 14,14.5 16.5,14.1 18.3,12.9 19.2,11.2 19.4,9.5 19.4,7.5 19.1,5.8 18.1,4.5 16.7,4 15.8,4; into Pallet142 0.8;"
+            + " forks 0.3; drive 1.0 7.75,4; forks 0; back 0.8 10.5,4;"
+            + " out; foot 8,1.6 6.3,1.6; press /WrapperManual/OperateUI/WrapButton; wrapped Pallet142; in;"
+            + " into Pallet142 0.6; forks 0.3; back 1.0 10.5,4 12.2,3.6 13.4,2.5 13.95,1 13.95,0; drive 1.4 13.95,8.25; forks 0; back 0.8 13.95,5.5;"
+            + " back 1.0 13.95,4 14.3,2.2 15.4,0.6 16.9,-0.15 17.9,-0.22; forks 0.63; wrapped Pallet141; settled Pallet141; into Pallet141 1.6;"
+            + " forks 0.85; back 0.6 1,-0.22; forks 0.3; back 1.2 8.5,-0.22 10.1,-0.6 11.2,-1.6 11.75,-3 11.75,-3.5;"
+            + " drive 2.0 11.75,8.25; forks 0; back 0.8 11.75,5.5",
     };
 
     static partial void Group2()
@@ -50,3 +62,4 @@ public class Level10Proof : LevelProof { public Level10Proof(ITestOutputHelper o
 public class Level11Proof : LevelProof { public Level11Proof(ITestOutputHelper o) : base(11, o) { } }
 public class Level12Proof : LevelProof { public Level12Proof(ITestOutputHelper o) : base(12, o) { } }
 public class Level13Proof : LevelProof { public Level13Proof(ITestOutputHelper o) : base(13, o) { } }
+public class Level14Proof : LevelProof { public Level14Proof(ITestOutputHelper o) : base(14, o) { } }
