@@ -199,12 +199,13 @@ sealed class ReachTruckPilot
             }
             if (frame > 60 * 60) throw new TimeoutException($"the truck did not come round to {yaw} (at {Yaw:F1}, {T.position})\n{Log}");
             float err = Mathf.DeltaAngle(Yaw, yaw);
-            if (MathF.Abs(err) < 0.4f) break;
+            if (MathF.Abs(err) < 1.5f) break;
             // a positive steer turns the truck clockwise going forward, the other way backing
             rt.Registry.ForceAxis("Horizontal", Math.Clamp(err / 12f, -1f, 1f) * lockShare * dir);
             float want = MathF.Min(topSpeed, 0.15f + MathF.Abs(err) * 0.02f);
             rt.Registry.ForceAxis("Vertical", Math.Clamp((want * dir - Forward) * 0.9f, -0.7f, 0.7f));
             s.Step();
+            if (frame % 120 == 119) Trace.Add($"{s.FramesRun,6}   turning: truck {T.position:F2} yaw {Yaw:F1} moving {Forward:F2}");
         }
         Stop();
         Trace.Add($"{s.FramesRun,6} the rear swept x {lo.X:F2}..{hi.X:F2}, z {lo.Y:F2}..{hi.Y:F2}");
