@@ -14,6 +14,9 @@ static partial class LevelRoutes
     public static readonly Dictionary<int, string> TelehandlerRoutes = new()
     {
         [33] = "walk; forks 0; drive 1.2 0,-18.05; forks 0.3; drive 2 0,-13 -1.2,-8 -4.5,-4.8 -8,-4.2 -15.95,-4.2; forks 0; back 1 -12,-4.2",
+        [34] = "walk; forks 0; drive 1.2 27,-27.05; forks 1.0; drive 1.6 27,3.95; forks 0; back 1 27,0",
+        [35] = "walk; forks 0; drive 1.2 -5.2,-9.05; forks 0.3; drive 2 -5.2,3; forks 2.25; drive 0.8 -5.2,7.8; forks 2.02; back 1 -5.2,4",
+        [36] = "walk; forks 0; drive 1.2 4.8,-9.05; forks 0.3; drive 2 4.8,1; forks 1.6; drive 0.8 4.8,4.85; forks 4.3; out 3.2; forks 4.2; forks 4.02; out 0; back 1 4.8,2",
     };
 
     static partial void Group5()
@@ -34,3 +37,6 @@ static partial class LevelRoutes
 }
 
 public class Level33Proof : LevelProof { public Level33Proof(ITestOutputHelper o) : base(33, o) { } }
+public class Level34Proof : LevelProof { public Level34Proof(ITestOutputHelper o) : base(34, o) { } }
+public class Level35Proof : LevelProof { public Level35Proof(ITestOutputHelper o) : base(35, o) { } }
+public class Level36Proof : LevelProof { public Level36Proof(ITestOutputHelper o) : base(36, o) { } }
