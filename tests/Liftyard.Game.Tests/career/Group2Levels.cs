@@ -48,6 +48,28 @@ static partial class LevelRoutes
             + " back 1.0 13.95,4 14.3,2.2 15.4,0.6 16.9,-0.15 17.9,-0.22; forks 0.63; wrapped Pallet141; settled Pallet141; into Pallet141 1.6;"
             + " forks 0.85; back 0.6 1,-0.22; forks 0.3; back 1.2 8.5,-0.22 10.1,-0.6 11.2,-1.6 11.75,-3 11.75,-3.5;"
             + " drive 2.0 11.75,8.25; forks 0; back 0.8 11.75,5.5",
+        // the door, the yard pallet backed in and round to the floor wrapper, wrapped on foot, into the bay
+        [15] = "foot 15.5,-15.6; press /RollerDoor/DoorUI/OpenButton; in; door /RollerDoor; forks 0; into Pallet151 1.6; forks 0.3;"
+            + " back 1.6 14,-13 14,0 14.4,1.8 15.5,3.4 17,4 18,4; drive 1.0 7.75,4; forks 0; back 0.8 10.5,4;"
+            + " out; foot 8,1.6 6.3,1.6; press /WrapperManual/OperateUI/WrapButton; wrapped Pallet151; in;"
+            + " into Pallet151 0.6; forks 0.3; back 1.0 10,4 11.5,3.6 12.6,2.5 13,1 13,0; drive 1.4 13,8.25; forks 0; back 0.8 13,5.5",
+        // the shift: the door opened first so it is up by the time the yard pallet is fetched; the blue pallet
+        // carried round to the line, the other wrapped on the floor wrapper, the blue one taken off the outfeed, and
+        // last the ready-wrapped pallet from the yard
+        [16] = "foot 15.5,-15.6; press /RollerDoor/DoorUI/OpenButton; foot 12.3,-10.5; in; forks 0; into Pallet161 1.2; forks 0.3;"
+            + " drive 1.6 14,8 14,11.3 13.6,13.3 12.5,14.6 11,15 3,15 0,15 -1.8,15 -3.1,14.5 -3.8,13.4 -4,12.4 -4,11.8;"
+            + " back 0.6 -4,13.4; forks 0.85; drive 0.6 -4,8.6; forks 0.63;"
+            + " back 0.6 -4,12; back 1.0 -4,12.8 -4.4,13.9 -5.5,14.6 -7,14.8; forks 0;"
+            + " drive 2.0 -4,14.6 14,14.5 16.5,14.1 18.3,12.9 19.2,11.2 19.4,9.5 19.4,7.5 19.1,5.8 18.1,4.5 16.7,4 15.8,4; into Pallet162 0.8;"
+            + " forks 0.3; drive 1.0 7.75,4; forks 0; back 0.8 10.5,4;"
+            + " out; foot 8,1.6 6.3,1.6; press /WrapperManual/OperateUI/WrapButton; wrapped Pallet162; in;"
+            + " into Pallet162 0.6; forks 0.3; back 1.0 10.5,4 12.4,3.6 13.9,2.5 14.5,1 14.6,0; drive 1.4 14.6,8.25; forks 0; back 0.8 14.6,5.5;"
+            + " back 1.0 14.6,4 14.95,2.2 16.05,0.6 17.55,-0.15 18.55,-0.22; forks 0.63; wrapped Pallet161; settled Pallet161; into Pallet161 1.6;"
+            + " forks 0.85; back 0.6 1,-0.22; forks 0.3; back 1.2 9.5,-0.22 11.1,-0.6 12.3,-1.6 12.85,-3 12.85,-3.5;"
+            + " drive 2.0 12.85,8.25; forks 0; back 0.8 12.85,5.5;"
+            + " back 1.0 12.85,4 12.5,2.4 11.4,1.2 10,0.8 9,0.8; drive 1.2 11,0.8 12.6,0.3 13.6,-0.8 14,-2.4 14,-6; door /RollerDoor;"
+            + " into Pallet163 1.6; forks 0.3; back 1.6 14,-13 14,-6 13.8,-3 13,-1.2 11.5,-0.2 9,0 7,0;"
+            + " drive 1.2 9,0.3 10.4,1.1 11,2.4 11.1,4 11.1,8.25; forks 0; back 0.8 11.1,5.5",
     };
 
     static partial void Group2()
@@ -63,3 +85,7 @@ public class Level11Proof : LevelProof { public Level11Proof(ITestOutputHelper o
 public class Level12Proof : LevelProof { public Level12Proof(ITestOutputHelper o) : base(12, o) { } }
 public class Level13Proof : LevelProof { public Level13Proof(ITestOutputHelper o) : base(13, o) { } }
 public class Level14Proof : LevelProof { public Level14Proof(ITestOutputHelper o) : base(14, o) { } }
+public class Level15Proof : LevelProof { public Level15Proof(ITestOutputHelper o) : base(15, o) { } }
+public class Level16Proof : LevelProof { public Level16Proof(ITestOutputHelper o) : base(16, o) { } }
+
+public class Group2Pass : GroupPass { public Group2Pass(ITestOutputHelper o) : base(9, 16, o) { } }
