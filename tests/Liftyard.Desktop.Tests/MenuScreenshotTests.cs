@@ -86,6 +86,61 @@ public sealed class MenuScreenshotTests
         Assert.Equal(0, rt.ExceptionCount);
     });
 
+    /// <summary>The same panels in each of the twelve languages, drawn by the window: every label drawn inside its box
+    /// (measured from the text layout, as the text-fit check does) and the panel's texts on screen. The pictures go
+    /// to $LIFTYARD_SHOTS as lang-&lt;Language&gt;-&lt;panel&gt;.png when it is set.</summary>
+    [DisplayFact]
+    public void Every_main_menu_panel_draws_and_fits_in_every_language() => window.Run(() =>
+    {
+        var store = new MemoryPrefStore();
+        store.SetInt(PrefKeys.TestG, 1);
+        store.SetInt(PrefKeys.TutorialTest, 1);
+        store.SetInt(PrefKeys.Money, 12500);
+        using var host = DesktopHost.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false },
+                                          new EngineOptions { SceneSource = new AssetSceneSource(), Prefs = store })
+                         ?? throw new InvalidOperationException("the window did not open");
+        var rt = host.Engine;
+        Directory.CreateDirectory(ShotDir);
+        var problems = new List<string>();
+        foreach (var language in Liftyard.Packages.Localization.LanguageService.Order)
+        {
+            rt.Services.Register<Liftyard.Packages.Localization.ILocalizer>(new Liftyard.Packages.Localization.LanguageService(
+                TextFitTests.Shipped, new Liftyard.Packages.Localization.MemoryLanguageChoice(language)));
+            Assert.Null(rt.LoadSceneNow("MainMenu"));
+            for (int i = 0; i < 3; i++) host.Step();
+            var menu = GameObject.Find("/Menu")!.GetComponent<MenuController>()!;
+            foreach (var (panel, steps) in Panels)
+            {
+                menu.GoBackToMainMenu();
+                MenuUi.Hide(menu.Background, menu.GraphicsSettings1, menu.ControlsSettings, menu.ControlsSettings1);
+                foreach (var step in steps)
+                {
+                    if (step.StartsWith('=')) menu.TypegameDialog(step[1..]);
+                    else if (step.StartsWith('~')) menu.FreeroomSelect(step[1..]);
+                    else if (step == "!first") { MenuUi.Hide(menu.MenuDefault); MenuUi.Show(menu.GraphicsSettings1); }
+                    else menu.MouseClick(step);
+                }
+                for (int i = 0; i < 3; i++) host.Step();
+                var shot = host.CaptureNextFrame();
+                // 204 pictures: kept only when asked for
+                if (Environment.GetEnvironmentVariable("LIFTYARD_SHOTS") != null)
+                    File.WriteAllBytes(Path.Combine(ShotDir, $"lang-{language}-{panel}.png"), shot.EncodeToPNG());
+                var go = Runtime.Current.FindByPath("/Canvas/" + panel)!;
+                var found = new List<string>();
+                TextFitTests.Measure(go, found);
+                problems.AddRange(found.Select(p => $"{language}: {p}"));
+                var r = go.GetComponent<RectTransform>()!.ScreenRect();
+                int light = 0;
+                for (int y = (int)r.y + 4; y < (int)r.yMax - 4; y += 2)
+                    for (int x = (int)r.x + 4; x < (int)r.xMax - 4; x += 2)
+                        if (Px(shot, x, y) is var (pr, pg, pb) && pr > 200 && pg > 200 && pb > 200) light++;
+                Assert.True(light > 60, $"{language} {panel} drew {light} text pixels");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(40)));
+        Assert.Equal(0, rt.ExceptionCount);
+    });
+
     [DisplayFact]
     public void A_level_started_from_the_menu_draws_the_loading_screen_with_its_progress_during_the_load() => window.Run(() =>
     {

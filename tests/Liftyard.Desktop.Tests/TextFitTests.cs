@@ -13,7 +13,7 @@ namespace Liftyard.Desktop.Tests;
 public class TextFitTests
 {
     static readonly FontAtlas Atlas = new(_ => { });
-    static readonly LanguageLibrary Shipped = LanguageLibrary.Load(Liftyard.Engine.Scenes.AssetPaths.FindAssetsDirectory()!);
+    internal static readonly LanguageLibrary Shipped = LanguageLibrary.Load(Liftyard.Engine.Scenes.AssetPaths.FindAssetsDirectory()!);
 
     public static TheoryData<SupportedLanguages, string> Cases()
     {
@@ -79,7 +79,7 @@ public class TextFitTests
                 if (rt.FindByPath(w) is { } win) yield return win;
     }
 
-    static int Measure(GameObject panel, List<string> problems)
+    internal static int Measure(GameObject panel, List<string> problems)
     {
         int n = 0;
         foreach (var t in panel.GetComponentsInChildren<Text>(includeInactive: false))

@@ -22,6 +22,8 @@ public sealed class CalendarDay : Component
     public Color claimedColor = new(0.22f, 0.45f, 0.28f, 1f);
     public Color lockedColor = new(0.22f, 0.25f, 0.3f, 1f);
     [NotBound] public CalendarDayState state = CalendarDayState.Locked;
+    [NotBound] bool dayWritten;
+    [NotBound] Localization.SupportedLanguages dayLanguage;
 
     /// <summary>The day cell's button calls this.</summary>
     public void Claim() => RewardCalendars.Current.TryClaim(day);
@@ -29,7 +31,13 @@ public sealed class CalendarDay : Component
     internal void Show(IRewardCalendar calendar)
     {
         state = calendar.StateOf(day);
-        if (dayText != null) dayText.text = "Day " + day;
+        // the day's name is worded again only when the language changes, not every frame
+        var language = Localization.Localizer.GetCurrentLanguage();
+        if (dayText != null && (!dayWritten || language != dayLanguage))
+        {
+            dayText.text = Localization.Localizer.GetPhrase("Day " + day);
+            dayWritten = true; dayLanguage = language;
+        }
         if (valueText != null) valueText.text = calendar.Format(calendar.ValueOf(day));
         claimedMark?.SetActive(state == CalendarDayState.Claimed);
         if (background != null)
@@ -62,6 +70,6 @@ public sealed class CalendarView : Component
             any |= d.state == CalendarDayState.Claimable;
         }
         if (status != null)
-            status.text = any ? "Today's reward is ready: press the glowing day" : "Come back tomorrow for the next reward";
+            status.text = Localization.Localizer.GetPhrase(any ? "Today's reward is ready: press the glowing day" : "Come back tomorrow for the next reward");
     }
 }

@@ -36,6 +36,11 @@ public class WordedScenesTests
         s.Runtime.Services.Register<ILocalizer>(lang);
         s.LoadScene(scene);
         s.Step(10);
+        // every panel opened once, so the texts its components write when shown are there to be read
+        foreach (var canvas in s.Runtime.ActiveScene.GetRootGameObjects().Where(g => g.GetComponent<Canvas>() != null).ToList())
+            foreach (var panel in canvas.transform.Children.ToArray())
+                if (panel.gameObject.name is not ("Loading" or "Reset")) panel.gameObject.SetActive(true);
+        s.Step(2);
 
         var en = Shipped[SupportedLanguages.English]!;
         var worded = Worded(Shipped[language]!);

@@ -74,9 +74,11 @@ public abstract class SceneTexts : Component
     }
 
     // each label's English source and what was last written there: a label the game has rewritten since (a money
-    // read-out, a message) takes its new text as its source
-    readonly Dictionary<Text, (string source, string written)> phraseLabels = new();
-    readonly Dictionary<OptionData, (string source, string written)> phraseOptions = new();
+    // read-out, a message) takes its new text as its source. Kept with the label itself, not with this component,
+    // so a label carried from scene to scene (the radio) is worded again by the next scene's texts.
+    sealed class Worded { public string source = "", written = ""; }
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Worded> phraseLabels = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<OptionData, Worded> phraseOptions = new();
 
     void TranslatePhrases()
     {
@@ -84,11 +86,12 @@ public abstract class SceneTexts : Component
         {
             if (t.isDestroyed) continue;
             var source = t.text;
-            if (phraseLabels.TryGetValue(t, out var known) && known.written == t.text) source = known.source;
+            var known = phraseLabels.GetOrCreateValue(t);
+            if (known.written == t.text && known.source.Length > 0) source = known.source;
             if (source.Length == 0) continue;
             var worded = Localizer.GetPhrase(source);
             if (worded != t.text) Write(t, worded);
-            phraseLabels[t] = (source, t.text);
+            known.source = source; known.written = t.text;
         }
         foreach (var d in FindObjectsOfType<Dropdown>(includeInactive: true))
         {
@@ -96,10 +99,11 @@ public abstract class SceneTexts : Component
             foreach (var o in d.options)
             {
                 var source = o.text;
-                if (phraseOptions.TryGetValue(o, out var known) && known.written == o.text) source = known.source;
+                var known = phraseOptions.GetOrCreateValue(o);
+                if (known.written == o.text && known.source.Length > 0) source = known.source;
                 var worded = Localizer.GetPhrase(source);
                 if (worded != o.text) { o.text = worded; changed = true; }
-                phraseOptions[o] = (source, o.text);
+                known.source = source; known.written = o.text;
             }
             if (changed) d.RefreshShownValue();
         }
