@@ -25,8 +25,8 @@ public sealed class CareerSummary : Component
         {
             int best = PrefStore.GetInt(PrefKeys.LevelScore(n));
             stars += (best >= Star1Points ? 1 : 0) + (best >= Star2Points ? 1 : 0) + (best >= Star3Points ? 1 : 0);
-            // a level counts as done once it has been finished (its score key exists)
-            if (PrefStore.HasKey(PrefKeys.LevelScore(n))) levelsDone++;
+            // a finished level has a score, or (finished without a star, which stores none) opened the next one
+            if (PrefStore.HasKey(PrefKeys.LevelScore(n)) || (n < LevelAmount && PrefStore.GetInt(PrefKeys.Level(n + 1)) == 1)) levelsDone++;
         }
         Write(StarsText, $"{Localizer.GetPhrase("Stars earned")}: {stars} / {LevelAmount * 3}");
         Write(MoneyText, $"{Localizer.GetPhrase("Money")}: {PrefStore.GetInt(PrefKeys.Money)}");
@@ -37,4 +37,13 @@ public sealed class CareerSummary : Component
     {
         if (label != null && label.text != text) label.text = text;
     }
+}
+
+/// <summary>More objects a level shows than its set-up record has slots for: placed among the level's props, it
+/// shows <see cref="targets"/> when the level's props come on (the last level's career-complete screen).</summary>
+public sealed class LevelExtras : Component
+{
+    public List<GameObject?> targets = new();
+
+    protected override void OnEnable() => SceneObjects.Show(targets, true);
 }

@@ -146,7 +146,9 @@ public abstract class LevelProof
         output.WriteLine($"Level{level}: autopilot time {a:F1} s, three stars in minute {rec.timeM}");
         Assert.Equal(20000, PrefStore.GetInt(PrefKeys.LevelScore(level)));
         Assert.Equal(1000 + rec.Money3S + (minute < rec.timeM ? 100 : 0), PrefStore.GetInt(PrefKeys.Money));
-        Assert.Equal(1, PrefStore.GetInt(PrefKeys.Level(level + 1)));
+        // the next level opens; after the career's last one there is none to open
+        if (level < LevelManagerV1.LastLevel) Assert.Equal(1, PrefStore.GetInt(PrefKeys.Level(level + 1)));
+        else Assert.False(PrefStore.HasKey(PrefKeys.Level(level + 1)));
         Assert.True(a * 1.25f < (rec.timeM + 1) * 60, $"a player a quarter slower than the autopilot ({a:F0} s) misses three stars (minute {rec.timeM})");
         // the clock's bands are whole minutes, so the shortest three-star band ends at 2:00
         Assert.True((rec.timeM + 1) * 60 <= MathF.Max(a * 3 + 60, 120), $"three stars last until minute {rec.timeM}, too long for an autopilot time of {a:F0} s");
