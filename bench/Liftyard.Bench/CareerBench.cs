@@ -53,6 +53,18 @@ public sealed class CareerBench : IBenchmark
         sb.AppendLine($"| frames per second | {fps:F0} |");
         sb.AppendLine($"| allocated per frame | {bytes:F0} B |");
         sb.AppendLine();
+        if (source.Exists("Level41_48"))
+        {
+            var (vfps, vbytes) = WorkTurretTruck(source, frames);
+            sb.AppendLine($"Heaviest level of the narrow-aisle store (Level47 in Level41_48: 48 rack bays with their stock, three task pallets,");
+            sb.AppendLine($"the turret truck): {frames} headless frames with the truck at an aisle's mouth raising its mast and travelling its head.");
+            sb.AppendLine();
+            sb.AppendLine("| measure | value |");
+            sb.AppendLine("|---|---:|");
+            sb.AppendLine($"| frames per second | {vfps:F0} |");
+            sb.AppendLine($"| allocated per frame | {vbytes:F0} B |");
+            sb.AppendLine();
+        }
         sb.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; load average {load} when measuring began.");
         return sb.ToString();
     }
@@ -96,6 +108,33 @@ public sealed class CareerBench : IBenchmark
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         rt.RunFrames(frames);
+        double s = sw.Elapsed.TotalSeconds;
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (frames / s, (after - before) / (double)frames);
+    }
+
+    static (double fps, double bytesPerFrame) WorkTurretTruck(AssetSceneSource source, int frames)
+    {
+        using var rt = new Runtime(new EngineOptions { SceneSource = source, Prefs = Store(47) });
+        source.Settings?.ApplyTo(rt);
+        if (rt.LoadSceneNow("Level41_48") is { } e) throw e;
+        rt.RunFrames(5);
+        var f = GameObject.Find("/VnaTruck")!.GetComponent<Forklift_VNA>()!;
+        f.canEnter = true;
+        f.EnterExit("Enter");
+        f.StartEngine();
+        rt.RunSeconds(3f);
+        rt.Registry.Force("Up", true);
+        rt.RunFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i += 300)
+        {
+            // the head runs to one end and back while the mast climbs
+            rt.Registry.Force((i / 300) % 2 == 0 ? "Right" : "Left", true);
+            rt.Registry.Force((i / 300) % 2 == 0 ? "Left" : "Right", null);
+            rt.RunFrames(Math.Min(300, frames - i));
+        }
         double s = sw.Elapsed.TotalSeconds;
         long after = GC.GetAllocatedBytesForCurrentThread();
         return (frames / s, (after - before) / (double)frames);
