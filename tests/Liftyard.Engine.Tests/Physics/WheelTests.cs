@@ -151,3 +151,41 @@ public class WheelTests
         Assert.InRange(spun, expected * 0.9f, expected * 1.1f);
     }
 }
+
+public class PivotAxleTests
+{
+    /// <summary>A stiff-sprung truck with its left rear wheel on a 3 cm plate: on a pivoting rear axle the axle
+    /// swings over the plate and both rear wheels carry the same load; on a rigid one the plate wheel takes the
+    /// load and its partner goes light (or lifts).</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pivoting_axle_shares_its_load_over_a_bump_under_one_wheel(bool pivot)
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        Build.Ground();
+        var plate = new GameObject("Plate");
+        plate.transform.position = new Vector3(-0.5f, 0.015f, -TestTruck.Wheelbase / 2);
+        plate.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.03f, 0.6f);
+        var t = new TestTruck(new Vector3(0, 0.04f, 0), suspension: 0.02f);
+        t.rb.centerOfMass = new Vector3(0, 0.5f, -0.3f);
+        foreach (var w in t.all) w.suspensionSpring = new JointSpring { spring = 1200000f, damper = 40000f, targetPosition = 0.5f };
+        if (pivot) { t.rl.pivotPartner = t.rr; t.rr.pivotPartner = t.rl; }
+        t.Brake(2000f);
+        rt.RunSeconds(3f);
+        float Load(WheelCollider w) => w.GetGroundHit(out var h) ? h.force : 0f;
+        float l = Load(t.rl), r = Load(t.rr);
+        if (pivot)
+        {
+            Assert.All(t.all, w => Assert.True(w.isGrounded, $"{w.gameObject.name} lifted"));
+            Assert.True(MathF.Abs(l - r) < 0.05f * (l + r) / 2f, $"rear loads {l:F0} / {r:F0} N");
+            // the axle's swing is drawn: the plate wheel sits higher against the frame than its partner
+            t.rl.GetWorldPose(out var pl, out _);
+            t.rr.GetWorldPose(out var pr, out _);
+            Assert.True(pl.Y - pr.Y > 0.02f, $"wheel centres {pl.Y:F3} / {pr.Y:F3}");
+        }
+        else Assert.True(r < 0.5f * l, $"rigid: rear loads {l:F0} / {r:F0} N");
+        Assert.True(Vec.Angle(t.go.transform.up, Vector3.UnitY) < 3f);
+    }
+}
