@@ -16,6 +16,9 @@ static partial class LevelRoutes
         [33] = "walk; forks 0; drive 1.2 0,-18.05; forks 0.3; drive 2 0,-13 -1.2,-8 -4.5,-4.8 -8,-4.2 -15.95,-4.2; forks 0; back 1 -12,-4.2",
         [34] = "walk; forks 0; drive 1.2 27,-27.05; forks 1.0; drive 1.6 27,3.95; forks 0; back 1 27,0",
         [35] = "walk; forks 0; drive 1.2 -5.2,-9.05; forks 0.3; drive 2 -5.2,3; forks 2.25; drive 0.8 -5.2,7.8; forks 2.02; back 1 -5.2,4",
+        // the top lift: up to the boom's stop drawn in, out 2.2 m, then lowered forward through the gate
+        [37] = "walk; forks 0; drive 1.2 -1.2,-8.05; forks 1.0; drive 2 -1.2,7.85; forks 9; out 2.2; forks 6.25; forks 6.02; out 0; back 1.5 -1.2,3; forks 0;"
+            + " back 2 -1.2,-27; drive 1.2 -1.6,-25 -4.2,-21.5 -5.2,-18.5 -5.2,-11.5; drive 0.6 -5.2,-8.05; forks 1.0; drive 2 -5.2,3; forks 2.4; drive 0.8 -5.2,7.85; forks 9; out 2.2; forks 6.25; forks 6.02; out 0; back 1.5 -5.2,3",
         [36] = "walk; forks 0; drive 1.2 4.8,-9.05; forks 0.3; drive 2 4.8,1; forks 1.6; drive 0.8 4.8,4.85; forks 4.3; out 3.2; forks 4.2; forks 4.02; out 0; back 1 4.8,2",
     };
 
@@ -40,3 +43,4 @@ public class Level33Proof : LevelProof { public Level33Proof(ITestOutputHelper o
 public class Level34Proof : LevelProof { public Level34Proof(ITestOutputHelper o) : base(34, o) { } }
 public class Level35Proof : LevelProof { public Level35Proof(ITestOutputHelper o) : base(35, o) { } }
 public class Level36Proof : LevelProof { public Level36Proof(ITestOutputHelper o) : base(36, o) { } }
+public class Level37Proof : LevelProof { public Level37Proof(ITestOutputHelper o) : base(37, o) { } }

@@ -10,7 +10,7 @@ namespace Liftyard.Game.Tests.career;
 /// keyboard and the on-screen widgets publish. It follows a route written as text, one step per ';':
 /// <c>walk</c> (to the cab step, get in, start the engine);
 /// <c>forks H</c> (raise or lower the boom until the underside of the blades is H metres above the ground the
-/// truck stands on; <c>forks 0</c> puts them at pocket height, 3 cm off the ground);
+/// truck stands on, or the boom is at its stop; <c>forks 0</c> puts them at pocket height, 3 cm off the ground);
 /// <c>out L</c> (run the boom out or draw it in to L metres of its 5.1 m stroke; drawing in holds the load on
 /// the forks);
 /// <c>drive V x,z x,z ...</c> and <c>back V x,z ...</c> (forward or in reverse at up to V m/s, the truck's origin
@@ -128,7 +128,8 @@ sealed class TelehandlerPilot
             s.Step();
         }
         rt.Registry.Force(button, null);
-        if (!Reached() && !Ended) throw new TimeoutException($"the forks did not reach {h} m (at {ForkHeight:F3}, boom {f.boomAngle:F1})\n{Log}");
+        if (!Reached() && AtStop()) Trace.Add($"{s.FramesRun,6} the boom is at its stop short of {h} m");
+        else if (!Reached() && !Ended) throw new TimeoutException($"the forks did not reach {h} m (at {ForkHeight:F3}, boom {f.boomAngle:F1})\n{Log}");
         s.Step(10);
     }
 
