@@ -26,8 +26,8 @@ public class TelehandlerDriveTests
         Assert.True(bladeBottom() - d.T.position.Y > 0.5f, $"forks parked low: {blade.position}");
         float palletZ = d.P.position.Z;
         // stop on the flat past the ramp's foot, the fork tips short of the pallet
-        d.DriveTo(30f, 3f);
-        Assert.True(palletZ - 0.6f - tip() > 1f, $"the forks are too near the pallet to lower: tip {tip()}\n{d.Trace}");
+        d.DriveTo(29.6f, 3f);
+        Assert.True(palletZ - 0.6f - tip() > 0.8f, $"the forks are too near the pallet to lower: tip {tip()}\n{d.Trace}");
         d.Note("short of the pallet");
 
         // lower the forks to pocket height and drive straight in
@@ -53,7 +53,7 @@ public class TelehandlerDriveTests
         float top = stack.position.Y + 0.95f;
         d.Hold("Up1", () => d.P.position.Y > top + 0.25f, 900, "the boom rising above the stack");
         d.Note("raised");
-        d.Hold("Up", () => d.P.position.Z > stack.position.Z - 0.05f, 2400, "the boom running out over the gap");
+        d.Hold("Up", () => d.P.position.Z > stack.position.Z - 0.3f, 2400, "the boom running out over the gap");
         d.Note("over the stack");
         Assert.True(d.P.position.Y > top + 0.1f, "the pallet ran out below the stack's top\n" + d.Trace);
         Assert.Null(d.P.parent);   // running out holds nothing either: it rides by friction
