@@ -38,6 +38,20 @@ public sealed class MenuScreenshotTests
         ("GraphicsSettings1", new[] { "!first" }),
     };
 
+    /// <summary>Back to the main column, then the menu's own handlers that lead to a panel.</summary>
+    static void Open(MenuController menu, string[] steps)
+    {
+        menu.GoBackToMainMenu();
+        MenuUi.Hide(menu.Background, menu.GraphicsSettings1, menu.ControlsSettings, menu.ControlsSettings1);
+        foreach (var step in steps)
+        {
+            if (step.StartsWith('=')) menu.TypegameDialog(step[1..]);
+            else if (step.StartsWith('~')) menu.FreeroomSelect(step[1..]);
+            else if (step == "!first") { MenuUi.Hide(menu.MenuDefault); MenuUi.Show(menu.GraphicsSettings1); }
+            else menu.MouseClick(step);
+        }
+    }
+
     static (int r, int g, int b) Px(Texture2D t, int x, int y)
     {
         var d = t.GetRawTextureData();
@@ -64,15 +78,7 @@ public sealed class MenuScreenshotTests
         Directory.CreateDirectory(ShotDir);
         foreach (var (panel, steps) in Panels)
         {
-            menu.GoBackToMainMenu();
-            MenuUi.Hide(menu.Background, menu.GraphicsSettings1, menu.ControlsSettings, menu.ControlsSettings1);
-            foreach (var step in steps)
-            {
-                if (step.StartsWith('=')) menu.TypegameDialog(step[1..]);
-                else if (step.StartsWith('~')) menu.FreeroomSelect(step[1..]);
-                else if (step == "!first") { MenuUi.Hide(menu.MenuDefault); MenuUi.Show(menu.GraphicsSettings1); }
-                else menu.MouseClick(step);
-            }
+            Open(menu, steps);
             for (int i = 0; i < 8; i++) host.Step();
             var shot = host.CaptureNextFrame();
             File.WriteAllBytes(Path.Combine(ShotDir, $"menu-{panel}{(w == 1280 ? "" : "-" + w)}.png"), shot.EncodeToPNG());
@@ -111,15 +117,7 @@ public sealed class MenuScreenshotTests
             var menu = GameObject.Find("/Menu")!.GetComponent<MenuController>()!;
             foreach (var (panel, steps) in Panels)
             {
-                menu.GoBackToMainMenu();
-                MenuUi.Hide(menu.Background, menu.GraphicsSettings1, menu.ControlsSettings, menu.ControlsSettings1);
-                foreach (var step in steps)
-                {
-                    if (step.StartsWith('=')) menu.TypegameDialog(step[1..]);
-                    else if (step.StartsWith('~')) menu.FreeroomSelect(step[1..]);
-                    else if (step == "!first") { MenuUi.Hide(menu.MenuDefault); MenuUi.Show(menu.GraphicsSettings1); }
-                    else menu.MouseClick(step);
-                }
+                Open(menu, steps);
                 for (int i = 0; i < 3; i++) host.Step();
                 var shot = host.CaptureNextFrame();
                 // 204 pictures: kept only when asked for
