@@ -52,6 +52,16 @@ public sealed class MenuScreenshotTests
         }
     }
 
+    /// <summary>Near-white pixels (the panels' text) inside a panel's rectangle, every second row and column.</summary>
+    static int TextPixels(Texture2D shot, Rect r)
+    {
+        int light = 0;
+        for (int y = (int)r.y + 4; y < (int)r.yMax - 4; y += 2)
+            for (int x = (int)r.x + 4; x < (int)r.xMax - 4; x += 2)
+                if (Px(shot, x, y) is var (pr, pg, pb) && pr > 200 && pg > 200 && pb > 200) light++;
+        return light;
+    }
+
     static (int r, int g, int b) Px(Texture2D t, int x, int y)
     {
         var d = t.GetRawTextureData();
@@ -83,10 +93,7 @@ public sealed class MenuScreenshotTests
             var shot = host.CaptureNextFrame();
             File.WriteAllBytes(Path.Combine(ShotDir, $"menu-{panel}{(w == 1280 ? "" : "-" + w)}.png"), shot.EncodeToPNG());
             var r = Runtime.Current.FindByPath("/Canvas/" + panel)!.GetComponent<RectTransform>()!.ScreenRect();
-            int light = 0;
-            for (int y = (int)r.y + 4; y < (int)r.yMax - 4; y += 2)
-                for (int x = (int)r.x + 4; x < (int)r.xMax - 4; x += 2)
-                    if (Px(shot, x, y) is var (pr, pg, pb) && pr > 200 && pg > 200 && pb > 200) light++;
+            int light = TextPixels(shot, r);
             Assert.True(light > 60, $"{panel} drew {light} text pixels");
         }
         Assert.Equal(0, rt.ExceptionCount);
@@ -128,10 +135,7 @@ public sealed class MenuScreenshotTests
                 TextFitTests.Measure(go, found);
                 problems.AddRange(found.Select(p => $"{language}: {p}"));
                 var r = go.GetComponent<RectTransform>()!.ScreenRect();
-                int light = 0;
-                for (int y = (int)r.y + 4; y < (int)r.yMax - 4; y += 2)
-                    for (int x = (int)r.x + 4; x < (int)r.xMax - 4; x += 2)
-                        if (Px(shot, x, y) is var (pr, pg, pb) && pr > 200 && pg > 200 && pb > 200) light++;
+                int light = TextPixels(shot, r);
                 Assert.True(light > 60, $"{language} {panel} drew {light} text pixels");
             }
         }
