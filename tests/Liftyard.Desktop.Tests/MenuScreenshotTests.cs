@@ -125,7 +125,7 @@ public sealed class MenuScreenshotTests
             foreach (var (panel, steps) in Panels)
             {
                 Open(menu, steps);
-                for (int i = 0; i < 3; i++) host.Step();
+                host.Step();   // laid out and drawn; the capture draws it once more
                 var shot = host.CaptureNextFrame();
                 // 204 pictures: kept only when asked for
                 if (Environment.GetEnvironmentVariable("LIFTYARD_SHOTS") != null)
