@@ -165,13 +165,13 @@ w('''          - name: Picker
               - prefab: ui/slider_row
                 name: Hue
                 position: [0, 0, 0]
-                set: { Label: { Text: { text: "Hue" } }, RectTransform: { anchorMin: [0, 1], anchorMax: [1, 1], anchoredPosition: [0, -20], sizeDelta: [-20, 36] } }
+                set: { Label: { Text: { text: "Hue" } }, Value: { active: false }, RectTransform: { anchorMin: [0, 1], anchorMax: [1, 1], anchoredPosition: [0, -20], sizeDelta: [-20, 36] } }
               - prefab: ui/slider_row
                 name: Saturation
-                set: { Label: { Text: { text: "Colour" } }, RectTransform: { anchorMin: [0, 1], anchorMax: [1, 1], anchoredPosition: [0, -60], sizeDelta: [-20, 36] } }
+                set: { Label: { Text: { text: "Colour" } }, Value: { active: false }, RectTransform: { anchorMin: [0, 1], anchorMax: [1, 1], anchoredPosition: [0, -60], sizeDelta: [-20, 36] } }
               - prefab: ui/slider_row
                 name: Brightness
-                set: { Label: { Text: { text: "Brightness" } }, RectTransform: { anchorMin: [0, 1], anchorMax: [1, 1], anchoredPosition: [0, -100], sizeDelta: [-20, 36] } }
+                set: { Label: { Text: { text: "Brightness" } }, Value: { active: false }, RectTransform: { anchorMin: [0, 1], anchorMax: [1, 1], anchoredPosition: [0, -100], sizeDelta: [-20, 36] } }
               - { name: Preview, components: [ { RectTransform: { anchorMin: [0, 1], anchorMax: [0, 1], anchoredPosition: [60, -160], sizeDelta: [90, 60] } }, { Image: { sprite: UISprite, type: Sliced, color: [0.78, 0.1, 0.08, 1] } } ] }
               - name: Swatches
                 components: [ { RectTransform: { anchorMin: [0, 1], anchorMax: [1, 1], anchoredPosition: [60, -160], sizeDelta: [-130, 50] } } ]
