@@ -9,12 +9,13 @@ using Liftyard.Packages.Vehicle;
 
 namespace Liftyard.Bench;
 
-/// <summary>The free-roam scenes: load time of each, and frames per second of the largest (the logistics park)
-/// headless and in the real window with the car driving down the main road; tree instances and draws per frame.</summary>
+/// <summary>The free-roam scenes: load time of each, and frames per second of each map headless and in the real
+/// window with the car driving down a road from the map's second fast-travel spot; tree instances and draws per frame.</summary>
 public sealed class FreeroamBench : IBenchmark
 {
     public string Name => "freeroam";
-    static readonly string[] Scenes = { "Freeroom_map1", "Freeroom_Car" };
+    static readonly string[] Maps = { "Freeroom_map1", "Freeroom_map2", "Freeroom_map3", "Freeroom_map4" };
+    static readonly string[] Scenes = Maps.Append("Freeroom_Car").ToArray();
 
     public string Run(BenchContext ctx)
     {
@@ -47,8 +48,23 @@ public sealed class FreeroamBench : IBenchmark
             sb.AppendLine($"| {scene} | {times[0]:0}{later} | {objects} | {trees} | {sets} |");
         }
         sb.AppendLine();
-        Headless(sb, ctx.Quick ? 60 : 600);
-        Windowed(sb, ctx.Quick ? 10 : 60, ctx.Quick ? 30 : 300);
+        sb.AppendLine("Headless, the car driving from the map's second fast-travel spot down its road, frames of 1/60 s:");
+        sb.AppendLine();
+        sb.AppendLine("| map | frames | median ms | frames/s | p90 ms | car km/h at the end |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|");
+        foreach (var map in Maps) Headless(sb, map, ctx.Quick ? 60 : 600);
+        sb.AppendLine();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            sb.AppendLine("Windowed: not measured (no display; run under `xvfb-run -a -s \"-screen 0 1280x720x24\"`).");
+            return sb.ToString();
+        }
+        sb.AppendLine("Windowed, 1280x720 under Xvfb (Mesa software GL), default quality, cap off, chase view, the same drive "
+                      + "(draws and instanced copies per frame; the shadow pass not counted):");
+        sb.AppendLine();
+        sb.AppendLine("| map | frames | median ms | frames/s | p10 ms | p90 ms | draws | instanced copies | instanced draws | car km/h |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var map in Maps) Windowed(sb, map, ctx.Quick ? 10 : 60, ctx.Quick ? 30 : 300);
         return sb.ToString();
     }
 
@@ -60,9 +76,11 @@ public sealed class FreeroamBench : IBenchmark
         return n;
     }
 
-    /// <summary>Gets in the car at its spawn and holds the gas (the window has no scripted keys).</summary>
-    static CarController Drive(Runtime rt, Action step)
+    /// <summary>Fast-travels to the map's second spot, gets in the car and holds the gas.</summary>
+    static CarController Drive(Action step)
     {
+        for (int i = 0; i < 5; i++) step();
+        GameObject.Find("Checkpoints")!.GetComponent<Checkpoint_freeroom>()!.FastTravel("Map23");
         for (int i = 0; i < 5; i++) step();
         var car = GameObject.Find(CarCopies.Name(0))!.GetComponent<CarController>()!;
         var door = car.GetComponent<Car_enter_exit>()!;
@@ -76,16 +94,11 @@ public sealed class FreeroamBench : IBenchmark
         return car;
     }
 
-    static void Headless(StringBuilder sb, int frames)
+    static void Headless(StringBuilder sb, string map, int frames)
     {
         using var s = new HeadlessSession();
-        s.LoadScene("Freeroom_map1");
-        s.Step(5);
-        var car = GameObject.Find(CarCopies.Name(0))!.GetComponent<CarController>()!;
-        // through the real keys: E gets in at the door, W holds the gas
-        s.Do("key E");
-        s.Step(2);
-        s.Do("keydown W");
+        s.LoadScene(map);
+        var car = Drive(() => s.Step());
         var ms = new List<double>(frames);
         for (int i = 0; i < frames; i++)
         {
@@ -94,27 +107,20 @@ public sealed class FreeroamBench : IBenchmark
             ms.Add(sw.Elapsed.TotalMilliseconds);
         }
         var (med, _, p90) = BenchContext.Stats(ms);
-        sb.AppendLine($"Headless, Freeroom_map1, the car driving down the main road, {frames} frames of 1/60 s: median {med:0.00} ms "
-                      + $"({1000 / med:0} frames/s), p90 {p90:0.00} ms; the car reached {car.speed:0} km/h.");
-        sb.AppendLine();
+        sb.AppendLine($"| {map} | {frames} | {med:0.00} | {1000 / med:0} | {p90:0.00} | {car.speed:0} |");
     }
 
-    static void Windowed(StringBuilder sb, int warm, int frames)
+    static void Windowed(StringBuilder sb, string map, int warm, int frames)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            sb.AppendLine("Windowed: not measured (no display; run under `xvfb-run -a -s \"-screen 0 1280x720x24\"`).");
-            return;
-        }
         var source = new AssetSceneSource(null);
         using var host = DesktopHost.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false },
             new EngineOptions { SceneSource = source }, source.Settings)
             ?? throw new InvalidOperationException("the window did not open");
         var rt = host.Engine;
         source.Settings?.ApplyTo(rt);
-        if (rt.LoadSceneNow("Freeroom_map1") is { } err) throw err;
+        if (rt.LoadSceneNow(map) is { } err) throw err;
         void Step() => host.Step(1f / 60f);
-        var car = Drive(rt, Step);
+        var car = Drive(Step);
         rt.App.targetFrameRate = 0;
         for (int i = 0; i < warm; i++) Step();
         var ms = new List<double>(frames);
@@ -127,8 +133,6 @@ public sealed class FreeroamBench : IBenchmark
             draws += host.Renderer.DrawCallsLastFrame; instances += host.Renderer.InstancesLastFrame; sets += host.Renderer.InstanceSetsLastFrame;
         }
         var (med, p10, p90) = BenchContext.Stats(ms);
-        sb.AppendLine($"Windowed, 1280x720 under Xvfb (Mesa software GL), default quality, cap off, chase view, {frames} frames: "
-                      + $"median {med:0.00} ms ({1000 / med:0} frames/s), p10 {p10:0.00}, p90 {p90:0.00} ms; per frame {draws / frames} draws, "
-                      + $"{instances / frames} instanced copies drawn in {sets / frames} instanced draws (shadow pass not counted); car at {car.speed:0} km/h.");
+        sb.AppendLine($"| {map} | {frames} | {med:0.00} | {1000 / med:0} | {p10:0.00} | {p90:0.00} | {draws / frames} | {instances / frames} | {sets / frames} | {car.speed:0} |");
     }
 }
