@@ -128,7 +128,8 @@ public sealed class Car_enter_exit : Component
             SetAll(CanvasCar, false);
             SetAll(CanvasFPS, true);
             c1?.SetActive(false); c2?.SetActive(false);
-            SelectCar1?.SetActive(SelectCar == null || !SelectCar.activeSelf);
+            // the "walk to the car" hint is for the worker on foot, not one driving a truck
+            SelectCar1?.SetActive((SelectCar == null || !SelectCar.activeSelf) && (FPS == null || FPS.activeSelf));
             return;
         }
         FPScontrol?.SetActive(false);

@@ -34,6 +34,7 @@ public sealed class ForkliftJobTests
         {
             pilot.Run($"walk; forks 0; drive 1.0 {x:F2},{load.position.Z - 1.75f:F2}; forks 0.3");
             Assert.True(load.position.Y > floor + 0.15f, $"the pallet is up on the forks: {load.position}\n{pilot.Log}");
+            Assert.False(GameObject.Find("/HUD")!.transform.Find("CarHint")!.gameObject.activeSelf, "the walk-to-the-car hint hides while the worker drives the truck");
             pilot.Run($"drive 1.4 {x:F2},{bay.Z - 2.5f:F2}");
             paid = PrefStore.GetInt(PrefKeys.Money);
             pilot.Run("forks 0");
