@@ -22,7 +22,8 @@ FONT = {  # 5 x 7, rows top to bottom
 }
 
 def png(path, w, h, px):
-    raw = b"".join(b"\x00" + bytes(c for p in px[y * w:(y + 1) * w] for c in p) for y in range(h))
+    # a box's faces show a picture mirrored left to right, so each is stored mirrored to read right on the faces
+    raw = b"".join(b"\x00" + bytes(c for p in reversed(px[y * w:(y + 1) * w]) for c in p) for y in range(h))
     def chunk(t, d): return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xffffffff)
     with open(path, "wb") as f:
         f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 2, 0, 0, 0))
