@@ -65,6 +65,18 @@ public sealed class CareerBench : IBenchmark
             sb.AppendLine($"| allocated per frame | {vbytes:F0} B |");
             sb.AppendLine();
         }
+        if (source.Exists("Level33_40"))
+        {
+            var (tfps, tbytes) = WorkTelehandler(source, frames);
+            sb.AppendLine($"Heaviest level of the builders' yard (Level37 in Level33_40: the house, its scaffold and terrain with its woods, two brick");
+            sb.AppendLine($"pallets, the telehandler): {frames} headless frames with the truck driving a circle while its boom rises and falls.");
+            sb.AppendLine();
+            sb.AppendLine("| measure | value |");
+            sb.AppendLine("|---|---:|");
+            sb.AppendLine($"| frames per second | {tfps:F0} |");
+            sb.AppendLine($"| allocated per frame | {tbytes:F0} B |");
+            sb.AppendLine();
+        }
         sb.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; load average {load} when measuring began.");
         return sb.ToString();
     }
@@ -133,6 +145,34 @@ public sealed class CareerBench : IBenchmark
             // the head runs to one end and back while the mast climbs
             rt.Registry.Force((i / 300) % 2 == 0 ? "Right" : "Left", true);
             rt.Registry.Force((i / 300) % 2 == 0 ? "Left" : "Right", null);
+            rt.RunFrames(Math.Min(300, frames - i));
+        }
+        double s = sw.Elapsed.TotalSeconds;
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (frames / s, (after - before) / (double)frames);
+    }
+
+    static (double fps, double bytesPerFrame) WorkTelehandler(AssetSceneSource source, int frames)
+    {
+        using var rt = new Runtime(new EngineOptions { SceneSource = source, Prefs = Store(37) });
+        source.Settings?.ApplyTo(rt);
+        if (rt.LoadSceneNow("Level33_40") is { } e) throw e;
+        rt.RunFrames(5);
+        var f = GameObject.Find("/Telehandler")!.GetComponent<Forklift_Telehandler>()!;
+        f.canEnter = true;
+        f.EnterExit("Enter");
+        f.StartEngine();
+        rt.RunSeconds(3f);
+        rt.Registry.ForceAxis("Vertical", 0.3f);
+        rt.Registry.ForceAxis("Horizontal", 0.6f);
+        rt.RunFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i += 300)
+        {
+            // the boom goes up for five seconds, then down
+            rt.Registry.Force((i / 300) % 2 == 0 ? "Up1" : "Down1", true);
+            rt.Registry.Force((i / 300) % 2 == 0 ? "Down1" : "Up1", null);
             rt.RunFrames(Math.Min(300, frames - i));
         }
         double s = sw.Elapsed.TotalSeconds;
