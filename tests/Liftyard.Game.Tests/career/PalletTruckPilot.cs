@@ -104,7 +104,13 @@ sealed class PalletTruckPilot
     {
         string button = up ? "Up" : "Down";
         rt.Registry.Force(button, true);
-        s.RunUntil(() => (up ? Lift >= Forklift_Pallet_truck.Top : Lift <= Forklift_Pallet_truck.Bottom) || Ended, 600, $"the forks going {(up ? "up" : "down")}\n{Log}");
+        // the truck stops its forks as soon as one of its three lift parts is at the end of the travel
+        float[] parts() => new[] { f.loader1!.localPosition.Y, f.loader12!.localPosition.Y, f.loader13!.localPosition.Y };
+        try { s.RunUntil(() => (up ? parts().Max() >= Forklift_Pallet_truck.Top : parts().Min() <= Forklift_Pallet_truck.Bottom) || Ended, 600); }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"the forks did not go {(up ? "up" : "down")} (lift {Lift:F1}, on {f.enter}, switched on {f.EngineOn}, start sound {f.start?.isPlaying}, time scale {Time.timeScale}, button {rt.Registry.GetButton(button)})\n{Log}");
+        }
         rt.Registry.Force(button, null);
         s.Step(15);
     }
@@ -116,22 +122,25 @@ sealed class PalletTruckPilot
     {
         var path = new List<Vector2> { Origin };
         path.AddRange(points);
-        int seg = 0;
+        int seg = 0, segO = 0;
         float dir = reverse ? -1f : 1f;
         for (int frame = 0; ; frame++)
         {
             if (frame > 60 * 120) throw new TimeoutException($"the pallet truck did not reach {points[^1]} (at {T.position})\n{Log}");
             var o = Origin;
             var p = o + Heading * FixedAxle;
+            // the rollers steer the truck along the route; the origin, which the route's points are for, says how far
+            // it still has to go (going power unit first the rollers trail it by more than a metre)
             while (seg < path.Count - 2 && Along(path[seg], path[seg + 1], p) >= 1f) seg++;
+            while (segO < path.Count - 2 && Along(path[segO], path[segO + 1], o) >= 1f) segO++;
 
             float remaining;
             var endDir = Vector2.Normalize(path[^1] - path[^2]);
-            if (seg == path.Count - 2) remaining = Vector2.Dot(path[^1] - o, endDir);
+            if (segO == path.Count - 2) remaining = Vector2.Dot(path[^1] - o, endDir);
             else
             {
-                remaining = Vector2.Distance(Project(path[seg], path[seg + 1], p), path[seg + 1]);
-                for (int k = seg + 1; k < path.Count - 1; k++) remaining += Vector2.Distance(path[k], path[k + 1]);
+                remaining = Vector2.Distance(Project(path[segO], path[segO + 1], o), path[segO + 1]);
+                for (int k = segO + 1; k < path.Count - 1; k++) remaining += Vector2.Distance(path[k], path[k + 1]);
             }
             if (remaining <= 0.02f || Ended) break;
 
@@ -148,7 +157,7 @@ sealed class PalletTruckPilot
 
             float want = MathF.Min(topSpeed, 0.2f + remaining * 0.8f);
             want = MathF.Min(want, MathF.Max(0.5f, topSpeed * (1f - MathF.Abs(alpha) / 70f)));
-            float throttle = Math.Clamp((want * dir - Forward) * 0.9f, -0.8f, 0.8f);
+            float throttle = Math.Clamp((want * dir - Forward) * 2.5f, -1f, 1f);
             rt.Registry.ForceAxis("Vertical", throttle);
             s.Step();
         }
