@@ -2,82 +2,51 @@ using Liftyard.Engine;
 
 namespace Liftyard.Game;
 
-/// <summary>A camera flight for a level that plays itself: the camera glides through its way points while it looks
-/// along a second line of points, both followed as smooth curves over <see cref="duration"/> seconds. On its way
-/// the scene turns to dusk (the sun low and warm, a dusk sky, the lamps brighter); at the end the flight counts as
-/// the level's one delivery, so the level timer opens its result panel.</summary>
-public sealed class CameraFlight : Component
+/// <summary>Turns a scene to dusk while it is on (a showpiece's flight): the sun low and warm, a dusk sky, and the
+/// lamps brighter as the light goes; switched off it gives the day back.</summary>
+public sealed class DuskLight : Component
 {
-    public List<Vector3> path = new();
-    public List<Vector3> look = new();
-    public float duration = 36f;
-    /// <summary>Adds one to the delivery counter ("PalletC") when the flight ends.</summary>
-    public bool finishLevel = true;
-
     public Light? sun;
     public Vector3 sunRotation = new(8, -60, 0);
     public Color sunColor = new(1f, 0.55f, 0.3f, 1f);
     public float sunIntensity = 0.55f;
     public Color skyTop = new(0.12f, 0.14f, 0.32f, 1f), skyHorizon = new(0.95f, 0.5f, 0.28f, 1f), skyGround = new(0.2f, 0.16f, 0.16f, 1f);
-    public Color ambient = new(0.38f, 0.33f, 0.42f, 1f);
     /// <summary>Lamps that come on brighter as the light goes.</summary>
     public List<Light> lamps = new();
     public float lampBoost = 1.6f;
 
-    [NotBound] public float time;
-    [NotBound] public bool finished;
+    Quaternion daySunRotation;
+    Color daySunColor;
+    float daySunIntensity;
+    Material? daySky;
+    bool dusk;
 
-    protected override void Start()
+    protected override void OnEnable()
     {
+        if (dusk) return;
+        dusk = true;
         if (sun != null)
         {
+            daySunRotation = sun.transform.rotation; daySunColor = sun.color; daySunIntensity = sun.intensity;
             sun.transform.rotation = Quat.Euler(sunRotation);
             sun.color = sunColor;
             sun.intensity = sunIntensity;
         }
+        daySky = RenderSettings.skybox;
         RenderSettings.skybox = RenderSettings.MakeSky("dusk", skyTop, skyHorizon, skyGround);
-        RenderSettings.ambientLight = ambient;
         foreach (var l in lamps) if (l != null) l.intensity *= lampBoost;
-        Place(0f);
     }
 
-    protected override void Update()
+    protected override void OnDisable()
     {
-        time += Time.deltaTime;
-        float u = duration <= 0f ? 1f : Mathf.Clamp01(time / duration);
-        Place(u);
-        if (u >= 1f && !finished)
+        if (!dusk) return;
+        dusk = false;
+        if (sun != null)
         {
-            finished = true;
-            if (finishLevel) PrefStore.SetInt(PrefKeys.PalletC, PrefStore.GetInt(PrefKeys.PalletC) + 1);
+            sun.transform.rotation = daySunRotation; sun.color = daySunColor; sun.intensity = daySunIntensity;
         }
-    }
-
-    /// <summary>Puts the camera at fraction <paramref name="u"/> of the flight, easing in and out at the ends.</summary>
-    public void Place(float u)
-    {
-        if (path.Count == 0) return;
-        float e = u * u * (3f - 2f * u);
-        var at = Curve(path, e);
-        transform.position = at;
-        if (look.Count > 0)
-        {
-            var dir = Curve(look, e) - at;
-            if (dir.LengthSquared() > 1e-6f) transform.rotation = Quat.LookRotation(dir);
-        }
-    }
-
-    /// <summary>The point at fraction <paramref name="u"/> of a smooth curve through all the points (Catmull-Rom,
-    /// the same time on every leg).</summary>
-    public static Vector3 Curve(IReadOnlyList<Vector3> p, float u)
-    {
-        if (p.Count == 1) return p[0];
-        float f = Mathf.Clamp01(u) * (p.Count - 1);
-        int i = Math.Min((int)f, p.Count - 2);
-        float t = f - i;
-        var p0 = p[Math.Max(i - 1, 0)]; var p1 = p[i]; var p2 = p[i + 1]; var p3 = p[Math.Min(i + 2, p.Count - 1)];
-        float t2 = t * t, t3 = t2 * t;
-        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+        RenderSettings.skybox = daySky;
+        foreach (var l in lamps) if (l != null) l.intensity /= lampBoost;
     }
 }
 
