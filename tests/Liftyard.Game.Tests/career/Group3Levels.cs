@@ -25,11 +25,11 @@ static partial class LevelRoutes
             + " back 1.2 -3.0,4.3 -1.2,5.3 0,6.8 0,16 0,31.63; forks up; drive 1.2 0,19 0,10.8 -2.5,9.6 -4.8,9.3 -5.7,8.2 -5.7,5.6; forks down",
         [21] = "walk; forks down; back 1.0 6,22.63; forks up; drive 1.4 6,16 4,10 0,6.5 0,5; back 1.4 0,20 0,31.63; forks down",
         // from the back store the load has to turn round: a U-turn power unit first, then forks first to the trailer
-        [22] = "walk; forks down; back 1.0 -4,2 -7,-2 -10.5,-4.5 -10.5,-7.73; forks up;"
+        [22] = "walk; forks down; back 1.0 -4,3 -6,0.5 -9,-1 -10.5,-2.2 -10.5,-7.73; forks up;"
             + " drive 1.2 -10.5,-3 -9.5,-0.6 -7.5,0.4 -5.5,-0.4 -4.5,-2.2 -4.5,-3.4; back 1.4 -4.5,-0.5 -2.5,5 -0.4,10 0,14 0,31.63; forks down;"
             + " drive 1.4 0,16 -2,8 -4,2 -5,-1.5 -6.2,-2.6 -7.5,-1.5 -7.5,0.5; back 1.0 -7.5,-7.73; forks up;"
             + " drive 1.2 -7.5,-3 -6.8,-0.8 -5.2,0 -3.8,-0.9 -3.2,-2.6 -3.2,-3.4; back 1.4 -3.2,-0.5 -1.5,5 -0.3,10 0,14 0,30.13; forks down",
-        [23] = "walk; forks down; back 1.0 4,2 7,-2 7.5,-4.5 7.5,-7.73; forks up;"
+        [23] = "walk; forks down; back 1.0 4,3 5.8,0.6 7.5,-1.8 7.5,-7.73; forks up;"
             + " drive 1.2 7.5,-3 6.5,-0.6 4.5,0.4 2.5,-0.4 1.5,-2.2 1.5,-3.4; back 1.4 1.5,-0.5 0.6,5 0,10 0,14 0,31.63; forks down;"
             + " drive 1.4 0,16 2,8 5,2 8,-1 9.3,-2.4 10.5,-1.5 10.5,0.5; back 1.0 10.5,-7.73; forks up;"
             + " drive 1.2 10.5,-3 9.8,-0.8 8.2,0 6.8,-0.9 6.2,-2.6 6.2,-3.4; back 1.4 6.2,-0.5 4,5 1,10 0,14 0,30.13; forks down",
