@@ -6,8 +6,31 @@ namespace Liftyard.Game.Tests.career;
 
 static partial class LevelRoutes
 {
+    /// <summary>The winter yard's telehandler levels (TelehandlerPilot words; a load rides 4.05 m ahead of the origin and
+    /// 0.2 m to its right). The lorry's bed is 1.2 m up: its pockets are entered at 1.23.</summary>
+    public static readonly Dictionary<int, string> WinterTelehandlerRoutes = new()
+    {
+        [49] = "walk; forks 1.23; drive 1.0 5.95,-7.8; forks 1.45; back 0.8 3,-7.8; forks 0.3; back 0.8 1.5,-8.1 0,-9.3 -0.8,-11 -1,-12;"
+            + " drive 1.5 -1,-9 -1,-6 -2.5,-2.5 -6,0 -8,2 -8.2,2.6 -8.2,5.95; forks 0; back 0.8 -8.2,3.5;"
+            + " back 1.0 -8.2,0 -8.2,-7 -8.6,-9.5 -10,-11.2 -12,-11.8 -13.5,-11.8; forks 1.23; drive 1.0 0,-11.8; drive 0.5 5.95,-11.8;"
+            + " forks 1.45; back 0.8 3,-11.8; forks 0.3; back 0.8 1.5,-12.1 0,-13.3 -0.8,-15 -1,-16;"
+            + " drive 1.5 -1,-12 -1,-6 -3,-2.5 -7,0 -9.8,2 -10.2,2.6 -10.2,5.95; forks 0; back 0.8 -10.2,3.5",
+        // up the icy ramp onto the bank with the load carried high enough to clear the grade ahead
+        [50] = "walk; forks 0; drive 1.0 -5.95,-16.2; forks 0.6; drive 1.0 -14,-16.2 -24,-16.2 -32.95,-16.2; forks 0; back 0.8 -30.5,-16.2",
+        // three pallets from the yard straight south onto the scaffold's first lift, one bay each
+        [53] = "walk; forks 0; drive 1.0 -5.8,-5.95; forks 0.3; drive 1.5 -5.8,-18; forks 2.25; drive 0.8 -5.8,-21.5; forks 2.02; back 1 -5.8,-16;"
+            + " back 1.5 -5.8,-2 -6.3,1 -7.6,2.6 -8.6,3.6 -8.8,4.5; forks 0; drive 1.0 -8.8,1 -8.8,-1.5; drive 0.5 -8.8,-5.95; forks 0.3; drive 1.5 -8.8,-18; forks 2.25; drive 0.8 -8.8,-21.5; forks 2.02; back 1 -8.8,-16;"
+            + " back 1.5 -8.8,-2 -9.3,1 -10.6,2.6 -11.6,3.6 -11.8,4.5; forks 0; drive 1.0 -11.8,1 -11.8,-1.5; drive 0.5 -11.8,-5.95; forks 0.3; drive 1.5 -11.8,-18; forks 2.25; drive 0.8 -11.8,-21.5; forks 2.02; back 1 -11.8,-16",
+        // the storm: four pallets picked heading east on two lanes and carried straight on to the store pad
+        [55] = "walk; forks 0; drive 1.0 8,5.2; drive 0.5 9.95,5.2; forks 0.3; drive 1.5 23.45,5.2; forks 0;"
+            + " back 1.5 2,5.2 0,5.5 -2,6.8 -3.5,8 -5,8.2 -7,8.2; drive 1.0 -4,8.2; drive 0.5 -0.05,8.2; forks 0.3; drive 1.5 23.45,8.2; forks 0;"
+            + " back 1.5 -10,8.2 -12,7.9 -14,6.6 -15.5,5.4 -17,5.2 -18,5.2; drive 1.0 -15,5.2; drive 0.5 -12.05,5.2; forks 0.3; drive 1.5 20.45,5.2; forks 0;"
+            + " back 1.5 -26,5.2 -28,5.5 -30,6.8 -31.5,8 -33,8.2 -34,8.2; drive 1.0 -29,8.2; drive 0.5 -26.05,8.2; forks 0.3; drive 1.5 20.45,8.2; forks 0; back 0.8 17,8.2",
+    };
+
     static partial void Group7()
     {
+        foreach (var (level, route) in WinterTelehandlerRoutes) Plays[level] = (s, trace) => DriveTelehandler(s, route, trace);
         // the morning after plays itself: the camera flies over the yard and the level ends when it lands
         Plays[56] = (s, trace) =>
         {
@@ -18,6 +41,10 @@ static partial class LevelRoutes
     }
 }
 
+public class Level49Proof : LevelProof { public Level49Proof(ITestOutputHelper o) : base(49, o) { } }
+public class Level50Proof : LevelProof { public Level50Proof(ITestOutputHelper o) : base(50, o) { } }
+public class Level53Proof : LevelProof { public Level53Proof(ITestOutputHelper o) : base(53, o) { } }
+public class Level55Proof : LevelProof { public Level55Proof(ITestOutputHelper o) : base(55, o) { } }
 public class Level56Proof : LevelProof { public Level56Proof(ITestOutputHelper o) : base(56, o) { } }
 
 /// <summary>The morning after, as the player sees it: the snow and its wind are off, the sky is the clear one, the sun
