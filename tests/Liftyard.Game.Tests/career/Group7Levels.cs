@@ -28,8 +28,16 @@ static partial class LevelRoutes
             + " back 1.5 -26,5.2 -28,5.5 -30,6.8 -31.5,8 -33,8.2 -34,8.2; drive 1.0 -29,8.2; drive 0.5 -26.05,8.2; forks 0.3; drive 1.5 20.45,8.2; forks 0; back 0.8 17,8.2",
     };
 
+    /// <summary>The cold store's reach-truck levels (ReachTruckPilot words): the racks face south, row A's face at
+    /// z 30.95 (a pallet's centre 31.5), worked heading north with the origin 1.82 m short of the face.</summary>
+    public static readonly Dictionary<int, string> ColdStoreReachRoutes = new()
+    {
+        [51] = "walk; reach out; drive 0.8 -9,17.28; forks 0.5; reach in; forks 0.38; drive 1.0 -9,24; forks 3.6; to 0.3 29.13; reach out; forks 3.42",
+    };
+
     static partial void Group7()
     {
+        foreach (var (level, route) in ColdStoreReachRoutes) Plays[level] = (s, trace) => ReachTruckPilot.Drive(s, route, trace);
         foreach (var (level, route) in WinterTelehandlerRoutes) Plays[level] = (s, trace) => DriveTelehandler(s, route, trace);
         // the morning after plays itself: the camera flies over the yard and the level ends when it lands
         Plays[56] = (s, trace) =>
@@ -43,6 +51,7 @@ static partial class LevelRoutes
 
 public class Level49Proof : LevelProof { public Level49Proof(ITestOutputHelper o) : base(49, o) { } }
 public class Level50Proof : LevelProof { public Level50Proof(ITestOutputHelper o) : base(50, o) { } }
+public class Level51Proof : LevelProof { public Level51Proof(ITestOutputHelper o) : base(51, o) { } }
 public class Level53Proof : LevelProof { public Level53Proof(ITestOutputHelper o) : base(53, o) { } }
 public class Level55Proof : LevelProof { public Level55Proof(ITestOutputHelper o) : base(55, o) { } }
 public class Level56Proof : LevelProof { public Level56Proof(ITestOutputHelper o) : base(56, o) { } }

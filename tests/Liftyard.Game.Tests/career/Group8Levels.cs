@@ -17,8 +17,41 @@ static partial class LevelRoutes
 
     static string N(float v) => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The high bay keeps the reach-truck store's frame moved 22 m east: goods-in at z -12.5 (a second
+    /// pallet behind the first at -14), the aisle along x 22 between rack faces at 19.45 and 24.55 (bays every 2.9 m,
+    /// places 0.7 either side of a bay's middle).</summary>
+    public static readonly Dictionary<int, string> DistributionReachRoutes = new()
+    {
+        [59] = "walk; reach out; drive 0.8 22,-10.28; forks 0.5; reach in; forks 0.38;"
+            + " back 1.0 22,-9.5 22.6,-8.2 24,-7.4 25.5,-7.2 26.5,-7.2; drive 1.2 25,-7.2 23,-6.9 21.93,-6.1 21.93,-5.2 21.93,-0.12;"
+            + " forks 1.7; turn 0.4 90; to 0.3 22.18; reach out; forks 1.52; reach in; forks 0.38; turnback 0.4 180; forks 0;"
+            + " drive 0.8 22,-5; reach out; drive 0.6 22,-11.78; forks 0.5; reach in; forks 0.38; back 0.6 22,-10.28;"
+            + " back 1.0 22,-9.5 22.6,-8.2 24,-7.4 25.5,-7.2 26.5,-7.2; drive 1.2 25,-7.2 23,-6.9 21.93,-6.1 21.93,-5.2 21.93,3.1;"
+            + " forks 3.7; turn 0.4 90; to 0.3 22.18; reach out; forks 3.52",
+    };
+
+    /// <summary>The yard's building site keeps the builders' yard's frame moved 36 m south (TelehandlerPilot words).</summary>
+    public static readonly Dictionary<int, string> DistributionTelehandlerRoutes = new()
+    {
+        [61] = "walk; forks 0; drive 1.2 0,-54.05; forks 0.3; drive 2 0,-49 -1.2,-44 -4.5,-40.8 -8,-40.2 -15.95,-40.2; forks 0; back 1 -12,-40.2;"
+            + " back 1.5 -8,-40.2 -3,-40.5 1,-41.5 4.5,-43.5 6.3,-46.5 6.5,-50 6.5,-58 5.8,-61 4.2,-63.5 3.3,-65.5 3.2,-67 3.2,-69.5; drive 1.0 3.2,-60;"
+            + " drive 0.5 3.2,-54.05; forks 0.3; drive 2 3.2,-49 2,-44 -1.5,-40.2 -5,-39 -8,-38.9 -15.95,-38.9; forks 0; back 1 -12,-38.9",
+    };
+
+    /// <summary>The narrow aisle keeps the narrow-aisle store's aisle 2 frame moved 38 m east (TurretTruckPilot words):
+    /// a place's centre lies 2.7 m ahead of the truck's origin, the stands at z -1.6 (origin -4.3).</summary>
+    public static readonly Dictionary<int, string> DistributionTurretRoutes = new()
+    {
+        [60] = "walk; swing left; forks 1.635; drive 0.8 35.9,0.95; head left; forks 1.75; head middle; forks 0.45; back 0.8 35.9,-4.3;"
+            + " head left; forks 0.325; head middle; back 0.8 35.9,-7; swing right; forks 3.235; drive 0.8 35.9,3.85; head right; forks 3.35; head middle;"
+            + " forks 0.45; back 0.8 35.9,-4.3; head right; forks 0.325; head middle",
+    };
+
     static partial void Group8()
     {
+        foreach (var (level, route) in DistributionTurretRoutes) Plays[level] = (s, trace) => DriveTurretTruck(s, route, trace);
+        foreach (var (level, route) in DistributionTelehandlerRoutes) Plays[level] = (s, trace) => DriveTelehandler(s, route, trace);
+        foreach (var (level, route) in DistributionReachRoutes) Plays[level] = (s, trace) => ReachTruckPilot.Drive(s, route, trace);
         // the line's outfeed to the first dispatch column
         const string outfeed = "walk; forks 0; drive 1.0 3.75,-0.3; forks 0.3; drive 1.6 -7.25,-0.3; forks 0;";
         Routes[57] = outfeed + " back 0.8 -4,-0.3";
@@ -37,5 +70,8 @@ static partial class LevelRoutes
 }
 
 public class Level57Proof : LevelProof { public Level57Proof(ITestOutputHelper o) : base(57, o) { } }
+public class Level59Proof : LevelProof { public Level59Proof(ITestOutputHelper o) : base(59, o) { } }
+public class Level60Proof : LevelProof { public Level60Proof(ITestOutputHelper o) : base(60, o) { } }
+public class Level61Proof : LevelProof { public Level61Proof(ITestOutputHelper o) : base(61, o) { } }
 public class Level62Proof : LevelProof { public Level62Proof(ITestOutputHelper o) : base(62, o) { } }
 public class Level64Proof : LevelProof { public Level64Proof(ITestOutputHelper o) : base(64, o) { } }
