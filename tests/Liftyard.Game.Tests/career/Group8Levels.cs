@@ -47,8 +47,18 @@ static partial class LevelRoutes
             + " forks 0.45; back 0.8 35.9,-4.3; head right; forks 0.325; head middle",
     };
 
+    /// <summary>The dock keeps the loading dock's frame moved 16 m west and 4.3 m north (PalletTruckPilot words): the
+    /// trailer's deck level with the hall floor beyond the door at x -16; a load rides 0.87 m beyond the truck's origin.</summary>
+    public static readonly Dictionary<int, string> DistributionPalletRoutes = new()
+    {
+        [58] = "walk; forks down; back 0.8 -16,15.43; forks up; back 1.4 -16,23.3 -16,34.4; forks down;"
+            + " drive 1.2 -16,30.3 -16,20 -16,15 -15.4,12.5 -14,10.8 -13.6,9.5 -13.6,8.5; back 0.8 -13.6,15.43; forks up;"
+            + " back 1.4 -13.6,17.5 -14.3,19.8 -15.5,21.8 -16,23 -16,32.9; forks down; drive 1.2 -16,28",
+    };
+
     static partial void Group8()
     {
+        foreach (var (level, route) in DistributionPalletRoutes) Plays[level] = (s, trace) => DrivePalletTruck(s, route, trace);
         foreach (var (level, route) in DistributionTurretRoutes) Plays[level] = (s, trace) => DriveTurretTruck(s, route, trace);
         foreach (var (level, route) in DistributionTelehandlerRoutes) Plays[level] = (s, trace) => DriveTelehandler(s, route, trace);
         foreach (var (level, route) in DistributionReachRoutes) Plays[level] = (s, trace) => ReachTruckPilot.Drive(s, route, trace);
@@ -70,6 +80,7 @@ static partial class LevelRoutes
 }
 
 public class Level57Proof : LevelProof { public Level57Proof(ITestOutputHelper o) : base(57, o) { } }
+public class Level58Proof : LevelProof { public Level58Proof(ITestOutputHelper o) : base(58, o) { } }
 public class Level59Proof : LevelProof { public Level59Proof(ITestOutputHelper o) : base(59, o) { } }
 public class Level60Proof : LevelProof { public Level60Proof(ITestOutputHelper o) : base(60, o) { } }
 public class Level61Proof : LevelProof { public Level61Proof(ITestOutputHelper o) : base(61, o) { } }
