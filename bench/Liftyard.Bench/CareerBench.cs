@@ -77,6 +77,30 @@ public sealed class CareerBench : IBenchmark
             sb.AppendLine($"| allocated per frame | {tbytes:F0} B |");
             sb.AppendLine();
         }
+        if (source.Exists("Level49_56"))
+        {
+            var (wfps, wbytes) = DriveTelehandler(source, "Level49_56", 55, frames);
+            sb.AppendLine($"Heaviest level of the winter yard (Level55 in Level49_56: the storm's 6000 flakes over the yard's 4000, four task");
+            sb.AppendLine($"pallets, the cold store's racks and stock, the telehandler): {frames} headless frames with the telehandler driving a circle on the snow.");
+            sb.AppendLine();
+            sb.AppendLine("| measure | value |");
+            sb.AppendLine("|---|---:|");
+            sb.AppendLine($"| frames per second | {wfps:F0} |");
+            sb.AppendLine($"| allocated per frame | {wbytes:F0} B |");
+            sb.AppendLine();
+        }
+        if (source.Exists("Level57_64"))
+        {
+            var (dfps, dbytes) = Drive(source, "Level57_64", 64, frames);
+            sb.AppendLine($"Heaviest level of the distribution centre (Level64 in Level57_64: five task pallets, the packing line, both aisles with");
+            sb.AppendLine($"their stock, the dock and trailer, the yard): {frames} headless frames with the forklift driving a circle, forks raised.");
+            sb.AppendLine();
+            sb.AppendLine("| measure | value |");
+            sb.AppendLine("|---|---:|");
+            sb.AppendLine($"| frames per second | {dfps:F0} |");
+            sb.AppendLine($"| allocated per frame | {dbytes:F0} B |");
+            sb.AppendLine();
+        }
         sb.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; load average {load} when measuring began.");
         return sb.ToString();
     }
@@ -100,11 +124,13 @@ public sealed class CareerBench : IBenchmark
         return ms;
     }
 
-    static (double fps, double bytesPerFrame) Drive(AssetSceneSource source, int frames)
+    static (double fps, double bytesPerFrame) Drive(AssetSceneSource source, int frames) => Drive(source, "Level1_8", 8, frames);
+
+    static (double fps, double bytesPerFrame) Drive(AssetSceneSource source, string scene, int level, int frames)
     {
-        using var rt = new Runtime(new EngineOptions { SceneSource = source, Prefs = Store(8) });
+        using var rt = new Runtime(new EngineOptions { SceneSource = source, Prefs = Store(level) });
         source.Settings?.ApplyTo(rt);
-        if (rt.LoadSceneNow("Level1_8") is { } e) throw e;
+        if (rt.LoadSceneNow(scene) is { } e) throw e;
         rt.RunFrames(5);
         var f = GameObject.Find("/Forklift")!.GetComponent<Forklift_01>()!;
         f.canEnter = true;
@@ -114,6 +140,28 @@ public sealed class CareerBench : IBenchmark
         rt.Registry.Force("Up", true);
         rt.RunSeconds(2f);
         rt.Registry.Force("Up", null);
+        rt.Registry.ForceAxis("Vertical", 0.5f);
+        rt.Registry.ForceAxis("Horizontal", 0.5f);
+        rt.RunFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        rt.RunFrames(frames);
+        double s = sw.Elapsed.TotalSeconds;
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (frames / s, (after - before) / (double)frames);
+    }
+
+    static (double fps, double bytesPerFrame) DriveTelehandler(AssetSceneSource source, string scene, int level, int frames)
+    {
+        using var rt = new Runtime(new EngineOptions { SceneSource = source, Prefs = Store(level) });
+        source.Settings?.ApplyTo(rt);
+        if (rt.LoadSceneNow(scene) is { } e) throw e;
+        rt.RunFrames(5);
+        var f = GameObject.Find("/Telehandler")!.GetComponent<Forklift_Telehandler>()!;
+        f.canEnter = true;
+        f.EnterExit("Enter");
+        f.StartEngine();
+        rt.RunSeconds(3f);
         rt.Registry.ForceAxis("Vertical", 0.5f);
         rt.Registry.ForceAxis("Horizontal", 0.5f);
         rt.RunFrames(60);
