@@ -80,29 +80,30 @@ public sealed class CareerBench : IBenchmark
         if (source.Exists("Level49_56"))
         {
             var (wfps, wbytes) = DriveTelehandler(source, "Level49_56", 55, frames);
-            sb.AppendLine($"Heaviest level of the winter yard (Level55 in Level49_56: the storm's 6000 flakes over the yard's 4000, four task");
-            sb.AppendLine($"pallets, the cold store's racks and stock, the telehandler): {frames} headless frames with the telehandler driving a circle on the snow.");
-            sb.AppendLine();
-            sb.AppendLine("| measure | value |");
-            sb.AppendLine("|---|---:|");
-            sb.AppendLine($"| frames per second | {wfps:F0} |");
-            sb.AppendLine($"| allocated per frame | {wbytes:F0} B |");
-            sb.AppendLine();
+            Figures(sb, "Heaviest level of the winter yard (Level55 in Level49_56: the storm's 6000 flakes over the yard's 4000, four task",
+                $"pallets, the cold store's racks and stock, the telehandler): {frames} headless frames with the telehandler driving a circle on the snow.", wfps, wbytes);
         }
         if (source.Exists("Level57_64"))
         {
             var (dfps, dbytes) = Drive(source, "Level57_64", 64, frames);
-            sb.AppendLine($"Heaviest level of the distribution centre (Level64 in Level57_64: five task pallets, the packing line, both aisles with");
-            sb.AppendLine($"their stock, the dock and trailer, the yard): {frames} headless frames with the forklift driving a circle, forks raised.");
-            sb.AppendLine();
-            sb.AppendLine("| measure | value |");
-            sb.AppendLine("|---|---:|");
-            sb.AppendLine($"| frames per second | {dfps:F0} |");
-            sb.AppendLine($"| allocated per frame | {dbytes:F0} B |");
-            sb.AppendLine();
+            Figures(sb, "Heaviest level of the distribution centre (Level64 in Level57_64: five task pallets, the packing line, both aisles with",
+                $"their stock, the dock and trailer, the yard): {frames} headless frames with the forklift driving a circle, forks raised.", dfps, dbytes);
         }
         sb.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; load average {load} when measuring began.");
         return sb.ToString();
+    }
+
+    /// <summary>A level's figures: what was run, then frames a second and bytes allocated a frame.</summary>
+    static void Figures(StringBuilder sb, string what, string how, double fps, double bytes)
+    {
+        sb.AppendLine(what);
+        sb.AppendLine(how);
+        sb.AppendLine();
+        sb.AppendLine("| measure | value |");
+        sb.AppendLine("|---|---:|");
+        sb.AppendLine($"| frames per second | {fps:F0} |");
+        sb.AppendLine($"| allocated per frame | {bytes:F0} B |");
+        sb.AppendLine();
     }
 
     static MemoryPrefStore Store(int level)
