@@ -63,8 +63,11 @@ public static class TextLayout
             var line = new StringBuilder();
             float lineW = 0f;
             int lastBreak = -1; // a line may break after this index
+            var keep = KeptSpaces(paragraph);
+            int at = -1;
             foreach (var rune in paragraph.EnumerateRunes())
             {
+                at += rune.Utf16SequenceLength;
                 float a = m.Advance(rune.Value, size);
                 if (lineW + a > width + 0.01f && line.Length > 0 && rune.Value != ' ')
                 {
@@ -87,12 +90,24 @@ public static class TextLayout
                 if (line.Length == 0 && rune.Value == ' ' && lines.Count > 0 && lineW == 0f) continue; // no leading blank after a wrap
                 line.Append(rune.ToString());
                 lineW += a;
-                if (rune.Value == ' ' || IsWide(rune.Value)) lastBreak = line.Length - 1;
+                if ((rune.Value == ' ' && (keep == null || !keep.Contains(at))) || IsWide(rune.Value)) lastBreak = line.Length - 1;
             }
             var rest = line.ToString();
             lines.Add((rest, Measure(rest, size, m)));
         }
         return lines;
+    }
+
+    static readonly System.Text.RegularExpressions.Regex NumberAndUnit =
+        new(@"(?<=\d) (?=(m|cm|mm|km|kg|t|s|h|%|°|rpm|km/h|m/s)(?![\p{L}\d]))", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>Spaces a line never breaks at: between a number and its unit ("2 m", "3.5 t").</summary>
+    static HashSet<int>? KeptSpaces(string paragraph)
+    {
+        if (paragraph.IndexOf(' ') < 0) return null;
+        HashSet<int>? keep = null;
+        foreach (System.Text.RegularExpressions.Match m in NumberAndUnit.Matches(paragraph)) (keep ??= new()).Add(m.Index);
+        return keep;
     }
 
     /// <summary>Lays text out in a box: breaks lines, drops the lines that do not fit when truncating

@@ -20,6 +20,9 @@ public class TextAndGuiTests
     [InlineData("abcdefghij", 45f, true, new[] { "abcd", "efgh", "ij" })]   // a word wider than the box breaks
     [InlineData("中文日本語한국어", 30f, true, new[] { "中文日", "本語한", "국어" })] // no spaces needed between wide characters
     [InlineData("a\nb c", 100f, true, new[] { "a", "b c" })]
+    [InlineData("over at 2 m it", 95f, true, new[] { "over at", "2 m it" })]          // a number keeps its unit
+    [InlineData("lift 3.5 t now", 95f, true, new[] { "lift", "3.5 t now" })]
+    [InlineData("over at 2 mice", 95f, true, new[] { "over at 2", "mice" })]          // a word, not a unit
     public void Lines_break_at_spaces_and_between_wide_characters(string text, float width, bool wrap, string[] expected)
     {
         var lines = TextLayout.BreakLines(text, 10, width, wrap, new Mono());
