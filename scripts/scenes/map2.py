@@ -206,12 +206,12 @@ w(lamps("ApronLamp", [-49, 0, -96], [0, 0, 20], 3, facing=-1))
 w(jobs((-11.72, -0.05, -18), 5, "Drop the job's pallet here"))
 open(TMP + "/map2_part1.yaml", "w").write("\n".join(o) + "\n")
 
-cfg = dict(worker=[-41.1, 0.0, -32.9], workerYaw=350, forklift=[-11.72, 0.46, -36], forkliftYaw=0,
-           carSpawn=[-41.5, 0.03, -31.4], carYaw=270,
+cfg = dict(worker=[-52.5, 0.0, -37.6], workerYaw=260, forklift=[-11.72, 0.46, -36], forkliftYaw=0,
+           carSpawn=[-54, 0.03, -38], carYaw=180,
            jobText="Job: bring the pallet under the yellow beacon to the green bay under the canopy (+50)",
            carHint="The car waits in the apron's car park: walk to its door and press E",
            markers=[(118, 6, -80), (10, 0, -160), (-112, 0, -104)], markerNames=["The ship", "Container yard", "Gatehouse"],
-           fast=[("Car park", (-41.1, 0.05, -34), (-41.5, 0.1, -31.4), 270), ("Quay", (64, 0.05, -62), (60, 0.1, -60), 180),
+           fast=[("Car park", (-51.5, 0.05, -36), (-54, 0.1, -38), 180), ("Quay", (64, 0.05, -62), (60, 0.1, -60), 180),
                  ("Container yard", (-22, 0.05, -100), (-20, 0.1, -104), 90)],
            gate=(-132, 0, -104), gateYaw=90, gateTitle="Leave the port for the car scene?")
 open(TMP + "/map2_part2.yaml", "w").write(tail(cfg) + "\n")
