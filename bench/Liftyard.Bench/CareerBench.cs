@@ -53,6 +53,18 @@ public sealed class CareerBench : IBenchmark
         sb.AppendLine($"| frames per second | {fps:F0} |");
         sb.AppendLine($"| allocated per frame | {bytes:F0} B |");
         sb.AppendLine();
+        if (source.Exists("Level9_16"))
+        {
+            var (pfps, pbytes) = Drive(source, "Level9_16", 16, frames);
+            sb.AppendLine($"Heaviest level of the packing hall (Level16 in Level9_16: three task pallets, both conveyor lines and both wrappers,");
+            sb.AppendLine($"the roller door, the truck): {frames} headless frames with the truck driving a circle, forks raised.");
+            sb.AppendLine();
+            sb.AppendLine("| measure | value |");
+            sb.AppendLine("|---|---:|");
+            sb.AppendLine($"| frames per second | {pfps:F0} |");
+            sb.AppendLine($"| allocated per frame | {pbytes:F0} B |");
+            sb.AppendLine();
+        }
         if (source.Exists("Level41_48"))
         {
             var (vfps, vbytes) = WorkTurretTruck(source, frames);
