@@ -89,6 +89,12 @@ public sealed class CareerBench : IBenchmark
             sb.AppendLine($"| allocated per frame | {tbytes:F0} B |");
             sb.AppendLine();
         }
+        if (source.Exists("Level25_32"))
+        {
+            var (rfps, rbytes) = WorkReachTruck(source, frames);
+            Figures(sb, "Heaviest level of the high-bay store (Level31 in Level25_32: 36 rack bays, 164 stock loads, three task pallets, the",
+                $"reach truck): {frames} headless frames with the truck shuttling at an aisle's head, its mast rising and its carriage reaching.", rfps, rbytes);
+        }
         if (source.Exists("Level49_56"))
         {
             var (wfps, wbytes) = DriveTelehandler(source, "Level49_56", 55, frames);
@@ -187,54 +193,57 @@ public sealed class CareerBench : IBenchmark
     }
 
     static (double fps, double bytesPerFrame) WorkTurretTruck(AssetSceneSource source, int frames)
-    {
-        using var rt = new Runtime(new EngineOptions { SceneSource = source, Prefs = Store(47) });
-        source.Settings?.ApplyTo(rt);
-        if (rt.LoadSceneNow("Level41_48") is { } e) throw e;
-        rt.RunFrames(5);
-        var f = GameObject.Find("/VnaTruck")!.GetComponent<Forklift_VNA>()!;
-        f.canEnter = true;
-        f.EnterExit("Enter");
-        f.StartEngine();
-        rt.RunSeconds(3f);
-        rt.Registry.Force("Up", true);
-        rt.RunFrames(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i += 300)
+        => WorkCabTruck(source, "Level41_48", 47, "/VnaTruck", frames, 300, rt => rt.Registry.Force("Up", true), (rt, on) =>
         {
             // the head runs to one end and back while the mast climbs
-            rt.Registry.Force((i / 300) % 2 == 0 ? "Right" : "Left", true);
-            rt.Registry.Force((i / 300) % 2 == 0 ? "Left" : "Right", null);
-            rt.RunFrames(Math.Min(300, frames - i));
-        }
-        double s = sw.Elapsed.TotalSeconds;
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        return (frames / s, (after - before) / (double)frames);
-    }
+            rt.Registry.Force(on ? "Right" : "Left", true);
+            rt.Registry.Force(on ? "Left" : "Right", null);
+        });
 
     static (double fps, double bytesPerFrame) WorkTelehandler(AssetSceneSource source, int frames)
+        => WorkCabTruck(source, "Level33_40", 37, "/Telehandler", frames, 300, rt =>
+        {
+            rt.Registry.ForceAxis("Vertical", 0.3f);
+            rt.Registry.ForceAxis("Horizontal", 0.6f);
+        }, (rt, on) =>
+        {
+            // the boom goes up for five seconds, then down
+            rt.Registry.Force(on ? "Up1" : "Down1", true);
+            rt.Registry.Force(on ? "Down1" : "Up1", null);
+        });
+
+    static (double fps, double bytesPerFrame) WorkReachTruck(AssetSceneSource source, int frames)
+        => WorkCabTruck(source, "Level25_32", 31, "/ReachTruck", frames, 150, rt => rt.Registry.Force("Up", true), (rt, on) =>
+        {
+            // a metre or so on and back, the carriage out and in, while the mast climbs
+            rt.Registry.ForceAxis("Vertical", on ? 0.4f : -0.4f);
+            rt.Registry.Force(on ? "RotateD" : "RotateU", true);
+            rt.Registry.Force(on ? "RotateU" : "RotateD", null);
+        });
+
+    /// <summary>A group scene's level with its cab truck entered and started: <paramref name="setup"/> sets the
+    /// controls held throughout, then the frames are timed while <paramref name="work"/> switches the others every
+    /// <paramref name="period"/> frames (on, off, on...).</summary>
+    static (double fps, double bytesPerFrame) WorkCabTruck(AssetSceneSource source, string scene, int level, string truck,
+        int frames, int period, Action<Runtime> setup, Action<Runtime, bool> work)
     {
-        using var rt = new Runtime(new EngineOptions { SceneSource = source, Prefs = Store(37) });
+        using var rt = new Runtime(new EngineOptions { SceneSource = source, Prefs = Store(level) });
         source.Settings?.ApplyTo(rt);
-        if (rt.LoadSceneNow("Level33_40") is { } e) throw e;
+        if (rt.LoadSceneNow(scene) is { } e) throw e;
         rt.RunFrames(5);
-        var f = GameObject.Find("/Telehandler")!.GetComponent<Forklift_Telehandler>()!;
+        var f = GameObject.Find(truck)!.GetComponent<CabTruck>()!;
         f.canEnter = true;
         f.EnterExit("Enter");
         f.StartEngine();
         rt.RunSeconds(3f);
-        rt.Registry.ForceAxis("Vertical", 0.3f);
-        rt.Registry.ForceAxis("Horizontal", 0.6f);
+        setup(rt);
         rt.RunFrames(60);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i += 300)
+        for (int i = 0; i < frames; i += period)
         {
-            // the boom goes up for five seconds, then down
-            rt.Registry.Force((i / 300) % 2 == 0 ? "Up1" : "Down1", true);
-            rt.Registry.Force((i / 300) % 2 == 0 ? "Down1" : "Up1", null);
-            rt.RunFrames(Math.Min(300, frames - i));
+            work(rt, (i / period) % 2 == 0);
+            rt.RunFrames(Math.Min(period, frames - i));
         }
         double s = sw.Elapsed.TotalSeconds;
         long after = GC.GetAllocatedBytesForCurrentThread();
