@@ -46,9 +46,6 @@ sealed class TurretTruckPilot
     }
 
     Transform T => f.transform;
-    static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-    Vector2 Origin => Flat(T.position);
-    Vector2 Heading => Vector2.Normalize(Flat(T.forward));
     float Forward => Vector3.Dot(f.rb!.velocity, T.forward);
     /// <summary>The blades' underside above the floor.</summary>
     public float ForkHeight => blade.position.Y - 0.02f;
@@ -98,18 +95,7 @@ sealed class TurretTruckPilot
     /// <summary>Walks with W/A/S/D to the cab step on the driver's left, gets in with E and starts the engine with E.</summary>
     void WalkIn()
     {
-        var keys = new[] { KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D };
-        for (int i = 0; i < 900 && !f.canEnter; i++)
-        {
-            var step = T.TransformPoint(new Vector3(-1.15f, -0.28f, -1.2f)) - worker.transform.position;
-            float ahead = Vector3.Dot(step, worker.transform.forward), right = Vector3.Dot(step, worker.transform.right);
-            rt.Input.SetKey(KeyCode.W, ahead > 0.1f);
-            rt.Input.SetKey(KeyCode.S, ahead < -0.1f);
-            rt.Input.SetKey(KeyCode.D, right > 0.1f);
-            rt.Input.SetKey(KeyCode.A, right < -0.1f);
-            s.Step();
-        }
-        foreach (var k in keys) rt.Input.SetKey(k, false);
+        Pursuit.WalkTo(s, worker, () => T.TransformPoint(new Vector3(-1.15f, -0.28f, -1.2f)), () => f.canEnter);
         if (!f.canEnter) throw new TimeoutException($"the worker did not reach the cab step: worker {worker.transform.position}, truck {T.position}");
         s.Step(2);
         rt.Input.TapKey(KeyCode.E);
@@ -203,55 +189,17 @@ sealed class TurretTruckPilot
         rt.Registry.Force("Down", ForkHeight > height + 0.003f ? true : null);
     }
 
-    /// <summary>Pure pursuit on the load-wheel axle, which rolls where it points whichever way the truck goes, toward a
-    /// point ahead on the route; it brakes to a stop with its origin at the last point. In a guided aisle the route
-    /// is the aisle's centre line, so the truck runs straight between its rails.</summary>
+    /// <summary>Pure pursuit on the load-wheel axle toward a point ahead on the route, working the mast toward
+    /// <paramref name="mast"/> on the way when it is given. In a guided aisle the route is the aisle's centre line, so
+    /// the truck runs straight between its rails.</summary>
     void Follow(bool reverse, float topSpeed, List<Vector2> points, float? mast = null)
     {
-        var path = new List<Vector2> { Origin };
-        path.AddRange(points);
-        int seg = 0;
-        float dir = reverse ? -1f : 1f;
-        for (int frame = 0; ; frame++)
+        var pursuit = new Pursuit(s, T, () => Forward, f.maxSteerAngle, FrontAxle, WheelBase) { LookMin = 1.6f, TurnSpeed = 0.5f };
+        try { pursuit.Follow(reverse, topSpeed, points, () => Log, mast is float h ? () => MastToward(h) : null); }
+        finally
         {
-            if (frame > 60 * 120) throw new TimeoutException($"the truck did not reach {points[^1]} (at {T.position}, yaw {T.eulerAngles.Y:F0}, moving {Forward:F2} m/s, steer {rt.Registry.GetAxis("Horizontal"):F2})\n{Log}");
-            var o = Origin;
-            var p = o + Heading * FrontAxle;
-            while (seg < path.Count - 2 && Autopilot.Along(path[seg], path[seg + 1], p) >= 1f) seg++;
-
-            float remaining;
-            var endDir = Vector2.Normalize(path[^1] - path[^2]);
-            if (seg == path.Count - 2) remaining = Vector2.Dot(path[^1] - o, endDir);
-            else
-            {
-                remaining = Vector2.Distance(Autopilot.Project(path[seg], path[seg + 1], p), path[seg + 1]);
-                for (int k = seg + 1; k < path.Count - 1; k++) remaining += Vector2.Distance(path[k], path[k + 1]);
-            }
-            if (remaining <= 0.02f) break;
-
-            float speed = MathF.Abs(Forward);
-            float look = Math.Clamp(1.6f + speed * 0.8f, 1.6f, 3f);
-            var target = Autopilot.Ahead(path, seg, p, look);
-            var travel = Heading * dir;
-            var toTarget = target - p;
-            float alpha = Autopilot.SignedAngle(travel, toTarget);
-            float kappa = 2f * MathF.Sin(alpha * MathF.PI / 180f) / MathF.Max(toTarget.Length(), 0.3f);
-            float delta = MathF.Atan(kappa * WheelBase) * 180f / MathF.PI;
-            float steer = Math.Clamp(delta / f.maxSteerAngle, -1f, 1f) * dir;
-            rt.Registry.ForceAxis("Horizontal", steer);
-
-            float want = MathF.Min(topSpeed, 0.25f + remaining * 0.8f);
-            want = MathF.Min(want, MathF.Max(0.5f, topSpeed * (1f - MathF.Abs(alpha) / 70f)));
-            float throttle = Math.Clamp((want * dir - Forward) * 0.9f, -0.7f, 0.7f);
-            rt.Registry.ForceAxis("Vertical", throttle);
-            if (mast is float h) MastToward(h);
-            s.Step();
+            rt.Registry.Force("Up", null);
+            rt.Registry.Force("Down", null);
         }
-        rt.Registry.Force("Up", null);
-        rt.Registry.Force("Down", null);
-        rt.Registry.ForceAxis("Vertical", 0f);
-        rt.Registry.ForceAxis("Horizontal", 0f);
-        s.RunUntil(() => MathF.Abs(Forward) < 0.02f, 600, "the truck stopping");
-        s.Step(10);
     }
 }
