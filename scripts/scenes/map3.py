@@ -173,7 +173,7 @@ w(lamps("RoadLamp", [-84, 0, -150], [0, 0, 40], 8, facing=-1))
 w(jobs((-12, -0.05, -48), 5, "Drop the job's pallet here"))
 open(TMP + "/map3_part1.yaml", "w").write("\n".join(o) + "\n")
 
-cfg = dict(worker=[-70.4, 0.0, -28.5], workerYaw=170, forklift=[-11.72, 0.46, -38], forkliftYaw=0,
+cfg = dict(worker=[-70.4, 0.0, -28.5], workerYaw=170, forklift=[-22, 0.46, -40], forkliftYaw=0,
            carSpawn=[-70, 0.03, -30], carYaw=90,
            jobText="Job: bring the pallet under the yellow beacon to the green bay in front of the big barn (+50)",
            carHint="The car waits by the farmhouse: walk to its door and press E",
@@ -182,6 +182,6 @@ cfg = dict(worker=[-70.4, 0.0, -28.5], workerYaw=170, forklift=[-11.72, 0.46, -3
                  ("Field track", (3, 0.05, -92), (0, 0.1, -90), 180)],
            gate=(-90, 0, -160), gateYaw=0, gateTitle="Leave the farm for the car scene?")
 t = tail(cfg)
-# the farm also has a telehandler, parked by the machine shed
-t = swap(t, "  - name: CarSpawn\n", telehandler([-30, 0.55, -36], 180) + "  - name: CarSpawn\n")
+# the farm also has a telehandler, parked facing the first job's pallet
+t = swap(t, "  - name: CarSpawn\n", telehandler([-11.52, 0.55, -18], 180) + "  - name: CarSpawn\n")
 open(TMP + "/map3_part2.yaml", "w").write(t + "\n")
