@@ -28,6 +28,11 @@ static partial class LevelRoutes
         [39] = "walk; forks 0; drive 1.2 -1.2,-9.05; forks 1.0; drive 2 -1.2,7.5; forks 9; out 2.7; forks 6.25; forks 6.02; out 0; back 1.5 -1.2,3; forks 0;"
             + " back 2 -1.2,-28; drive 1.2 -1.6,-26 -4.2,-22.5 -5.2,-19.5 -5.2,-12.5; drive 0.6 -5.2,-9.05; forks 0.3; drive 2 -5.2,3; forks 2.25; drive 0.8 -5.2,7.8; forks 2.02; back 1 -5.2,4; forks 0;"
             + " back 2 -5.2,-30; drive 1.2 -4.6,-28 -1,-24 2.5,-20 4.8,-16.5 4.8,-12.5; drive 0.6 4.8,-9.05; forks 0.3; drive 2 4.8,1; forks 1.6; drive 0.8 4.8,4.85; forks 4.3; out 3.2; forks 4.2; forks 4.02; out 0; back 1 4.8,2",
+        // four rows: each pallet straight west to its row of the store, back out east and across into the next row
+        [40] = "walk; forks 0; drive 1.2 -6.95,-9.1; forks 0.3; drive 2 -16.95,-9.1; forks 0; back 1.5 -12,-9.1; back 2 8,-9.1;"
+            + " drive 1.2 5,-9.4 2.5,-10.6 0.5,-11.4 -1,-11.5; drive 0.8 -6.95,-11.5; forks 0.3; drive 2 -16.95,-11.5; forks 0; back 1.5 -12,-11.5; back 2 8,-11.5;"
+            + " drive 1.2 5,-11.8 2.5,-13.0 0.5,-13.8 -1,-13.9; drive 0.8 -6.95,-13.9; forks 0.3; drive 2 -16.95,-13.9; forks 0; back 1.5 -12,-13.9; back 2 8,-13.9;"
+            + " drive 1.2 5,-14.2 2.5,-15.4 0.5,-16.2 -1,-16.3; drive 0.8 -6.95,-16.3; forks 0.3; drive 2 -16.95,-16.3; forks 0; back 1.5 -12,-16.3",
         [36] = "walk; forks 0; drive 1.2 4.8,-9.05; forks 0.3; drive 2 4.8,1; forks 1.6; drive 0.8 4.8,4.85; forks 4.3; out 3.2; forks 4.2; forks 4.02; out 0; back 1 4.8,2",
     };
 
@@ -55,3 +60,5 @@ public class Level36Proof : LevelProof { public Level36Proof(ITestOutputHelper o
 public class Level37Proof : LevelProof { public Level37Proof(ITestOutputHelper o) : base(37, o) { } }
 public class Level38Proof : LevelProof { public Level38Proof(ITestOutputHelper o) : base(38, o) { } }
 public class Level39Proof : LevelProof { public Level39Proof(ITestOutputHelper o) : base(39, o) { } }
+public class Level40Proof : LevelProof { public Level40Proof(ITestOutputHelper o) : base(40, o) { } }
+public class Group5Pass : GroupPass { public Group5Pass(ITestOutputHelper o) : base(33, 40, o) { } }
