@@ -107,6 +107,15 @@ public sealed class CareerBench : IBenchmark
             Figures(sb, "Heaviest level of the distribution centre (Level64 in Level57_64: five task pallets, the packing line, both aisles with",
                 $"their stock, the dock and trailer, the yard): {frames} headless frames with the forklift driving a circle, forks raised.", dfps, dbytes);
         }
+        if (source.Exists("Level17_24"))
+        {
+            var (pfps, pbytes) = WorkPalletTruck(source, frames);
+            Figures(sb, "Heaviest level of the loading dock (Level21 in Level17_24: two trailers on their wheels at the doors, the ready",
+                $"pallets, the back store's stock, the dock camera's inset view, the pallet truck): {frames} headless frames with the truck driving a circle, forks up.", pfps, pbytes);
+            var (ffps, fbytes) = DuskFlight(source, frames);
+            Figures(sb, "The loading dock's dusk flight (Level24: the camera flying, three pallet trucks and a tractor moving, the dusk light):",
+                $"{Math.Min(frames, 1800)} headless frames of the flight.", ffps, fbytes);
+        }
         sb.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; load average {load} when measuring began.");
         return sb.ToString();
     }
@@ -245,6 +254,45 @@ public sealed class CareerBench : IBenchmark
             work(rt, (i / period) % 2 == 0);
             rt.RunFrames(Math.Min(period, frames - i));
         }
+        double s = sw.Elapsed.TotalSeconds;
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (frames / s, (after - before) / (double)frames);
+    }
+
+    static (double fps, double bytesPerFrame) WorkPalletTruck(AssetSceneSource source, int frames)
+    {
+        using var rt = new Runtime(new EngineOptions { SceneSource = source, Prefs = Store(21) });
+        source.Settings?.ApplyTo(rt);
+        if (rt.LoadSceneNow("Level17_24") is { } e) throw e;
+        rt.RunFrames(5);
+        var f = GameObject.Find("/PalletTruck")!.GetComponent<Forklift_Pallet_truck>()!;
+        f.canEnter = true;
+        f.EnterExit("Enter");
+        f.StartEngine();
+        rt.RunSeconds(3f);
+        rt.Registry.Force("Up", true);
+        rt.RunSeconds(2f);
+        rt.Registry.Force("Up", null);
+        rt.Registry.ForceAxis("Vertical", -0.4f);
+        rt.Registry.ForceAxis("Horizontal", 0.5f);
+        rt.RunFrames(60);
+        return Measure(rt, frames);
+    }
+
+    static (double fps, double bytesPerFrame) DuskFlight(AssetSceneSource source, int frames)
+    {
+        using var rt = new Runtime(new EngineOptions { SceneSource = source, Prefs = Store(24) });
+        source.Settings?.ApplyTo(rt);
+        if (rt.LoadSceneNow("Level17_24") is { } e) throw e;
+        rt.RunFrames(60);
+        return Measure(rt, Math.Min(frames, 1800));
+    }
+
+    static (double fps, double bytesPerFrame) Measure(Runtime rt, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        rt.RunFrames(frames);
         double s = sw.Elapsed.TotalSeconds;
         long after = GC.GetAllocatedBytesForCurrentThread();
         return (frames / s, (after - before) / (double)frames);

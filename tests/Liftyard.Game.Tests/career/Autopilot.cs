@@ -54,8 +54,8 @@ sealed class Autopilot
         }
     }
 
-    static float Num(string t) => float.Parse(t, CultureInfo.InvariantCulture);
-    static Vector2 Point(string t)
+    internal static float Num(string t) => float.Parse(t, CultureInfo.InvariantCulture);
+    internal static Vector2 Point(string t)
     {
         var xy = t.Split(',');
         return new Vector2(Num(xy[0]), Num(xy[1]));

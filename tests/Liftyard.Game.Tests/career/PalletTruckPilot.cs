@@ -54,20 +54,13 @@ sealed class PalletTruckPilot
             {
                 case "walk": WalkIn(); break;
                 case "forks" when parts.Length == 2 && parts[1] is "up" or "down": Forks(parts[1] == "up"); break;
-                case "drive": Follow(false, Num(parts[1]), parts.Skip(2).Select(Point).ToList()); break;
-                case "back": Follow(true, Num(parts[1]), parts.Skip(2).Select(Point).ToList()); break;
-                case "wait": s.Step((int)(Num(parts[1]) * 60)); break;
+                case "drive": Follow(false, Autopilot.Num(parts[1]), parts.Skip(2).Select(Autopilot.Point).ToList()); break;
+                case "back": Follow(true, Autopilot.Num(parts[1]), parts.Skip(2).Select(Autopilot.Point).ToList()); break;
+                case "wait": s.Step((int)(Autopilot.Num(parts[1]) * 60)); break;
                 default: throw new ArgumentException($"route step '{step}' is not one the pallet truck pilot knows");
             }
             Note(step);
         }
-    }
-
-    static float Num(string t) => float.Parse(t, CultureInfo.InvariantCulture);
-    static Vector2 Point(string t)
-    {
-        var xy = t.Split(',');
-        return new Vector2(Num(xy[0]), Num(xy[1]));
     }
 
     void Note(string what) => Trace.Add($"{s.FramesRun,6} {what}: truck {T.position:F2} yaw {T.eulerAngles.Y:F0} lift {Lift:F0}"
@@ -131,25 +124,25 @@ sealed class PalletTruckPilot
             var p = o + Heading * FixedAxle;
             // the rollers steer the truck along the route; the origin, which the route's points are for, says how far
             // it still has to go (going power unit first the rollers trail it by more than a metre)
-            while (seg < path.Count - 2 && Along(path[seg], path[seg + 1], p) >= 1f) seg++;
-            while (segO < path.Count - 2 && Along(path[segO], path[segO + 1], o) >= 1f) segO++;
+            while (seg < path.Count - 2 && Autopilot.Along(path[seg], path[seg + 1], p) >= 1f) seg++;
+            while (segO < path.Count - 2 && Autopilot.Along(path[segO], path[segO + 1], o) >= 1f) segO++;
 
             float remaining;
             var endDir = Vector2.Normalize(path[^1] - path[^2]);
             if (segO == path.Count - 2) remaining = Vector2.Dot(path[^1] - o, endDir);
             else
             {
-                remaining = Vector2.Distance(Project(path[segO], path[segO + 1], o), path[segO + 1]);
+                remaining = Vector2.Distance(Autopilot.Project(path[segO], path[segO + 1], o), path[segO + 1]);
                 for (int k = segO + 1; k < path.Count - 1; k++) remaining += Vector2.Distance(path[k], path[k + 1]);
             }
             if (remaining <= 0.02f || Ended) break;
 
             float speed = MathF.Abs(Forward);
             float look = Math.Clamp(1.2f + speed * 0.8f, 1.2f, 2.6f);
-            var target = Ahead(path, seg, p, look);
+            var target = Autopilot.Ahead(path, seg, p, look);
             var travel = Heading * dir;
             var toTarget = target - p;
-            float alpha = SignedAngle(travel, toTarget);
+            float alpha = Autopilot.SignedAngle(travel, toTarget);
             float kappa = 2f * MathF.Sin(alpha * MathF.PI / 180f) / MathF.Max(toTarget.Length(), 0.3f);
             float delta = MathF.Atan(kappa * WheelBase) * 180f / MathF.PI;
             float steer = Math.Clamp(delta / f.maxSteerAngle, -1f, 1f) * dir;
@@ -165,40 +158,5 @@ sealed class PalletTruckPilot
         rt.Registry.ForceAxis("Horizontal", 0f);
         s.RunUntil(() => MathF.Abs(Forward) < 0.02f || Ended, 600, "the pallet truck stopping");
         s.Step(10);
-    }
-
-    static float Along(Vector2 a, Vector2 b, Vector2 p)
-    {
-        var ab = b - a;
-        float len2 = ab.LengthSquared();
-        return len2 < 1e-6f ? 1f : Vector2.Dot(p - a, ab) / len2;
-    }
-
-    static Vector2 Project(Vector2 a, Vector2 b, Vector2 p) => a + (b - a) * Math.Clamp(Along(a, b, p), 0f, 1f);
-
-    /// <summary>The point <paramref name="distance"/> further along the route from the axle's place on it; past the
-    /// end the last leg carries on straight, so the truck lines up with it.</summary>
-    static Vector2 Ahead(List<Vector2> path, int seg, Vector2 p, float distance)
-    {
-        var at = Project(path[seg], path[seg + 1], p);
-        for (int k = seg; k < path.Count - 1; k++)
-        {
-            float left = Vector2.Distance(at, path[k + 1]);
-            if (distance <= left || k == path.Count - 2)
-            {
-                var d = Vector2.Normalize(path[k + 1] - path[k]);
-                return at + d * distance;
-            }
-            distance -= left;
-            at = path[k + 1];
-        }
-        return path[^1];
-    }
-
-    /// <summary>Degrees from <paramref name="from"/> to <paramref name="to"/>, positive clockwise seen from above.</summary>
-    static float SignedAngle(Vector2 from, Vector2 to)
-    {
-        float a = MathF.Atan2(from.X, from.Y), b = MathF.Atan2(to.X, to.Y);
-        return Mathf.DeltaAngle(a * 180f / MathF.PI, b * 180f / MathF.PI);
     }
 }
