@@ -124,25 +124,25 @@ sealed class PalletTruckPilot
             var p = o + Heading * FixedAxle;
             // the rollers steer the truck along the route; the origin, which the route's points are for, says how far
             // it still has to go (going power unit first the rollers trail it by more than a metre)
-            while (seg < path.Count - 2 && Autopilot.Along(path[seg], path[seg + 1], p) >= 1f) seg++;
-            while (segO < path.Count - 2 && Autopilot.Along(path[segO], path[segO + 1], o) >= 1f) segO++;
+            while (seg < path.Count - 2 && Pursuit.Along(path[seg], path[seg + 1], p) >= 1f) seg++;
+            while (segO < path.Count - 2 && Pursuit.Along(path[segO], path[segO + 1], o) >= 1f) segO++;
 
             float remaining;
             var endDir = Vector2.Normalize(path[^1] - path[^2]);
             if (segO == path.Count - 2) remaining = Vector2.Dot(path[^1] - o, endDir);
             else
             {
-                remaining = Vector2.Distance(Autopilot.Project(path[segO], path[segO + 1], o), path[segO + 1]);
+                remaining = Vector2.Distance(Pursuit.Project(path[segO], path[segO + 1], o), path[segO + 1]);
                 for (int k = segO + 1; k < path.Count - 1; k++) remaining += Vector2.Distance(path[k], path[k + 1]);
             }
             if (remaining <= 0.02f || Ended) break;
 
             float speed = MathF.Abs(Forward);
             float look = Math.Clamp(1.2f + speed * 0.8f, 1.2f, 2.6f);
-            var target = Autopilot.Ahead(path, seg, p, look);
+            var target = Pursuit.Ahead(path, seg, p, look);
             var travel = Heading * dir;
             var toTarget = target - p;
-            float alpha = Autopilot.SignedAngle(travel, toTarget);
+            float alpha = Pursuit.SignedAngle(travel, toTarget);
             float kappa = 2f * MathF.Sin(alpha * MathF.PI / 180f) / MathF.Max(toTarget.Length(), 0.3f);
             float delta = MathF.Atan(kappa * WheelBase) * 180f / MathF.PI;
             float steer = Math.Clamp(delta / f.maxSteerAngle, -1f, 1f) * dir;

@@ -99,18 +99,18 @@ sealed class Pursuit
         s.Step(10);
     }
 
-    static float Along(Vector2 a, Vector2 b, Vector2 p)
+    internal static float Along(Vector2 a, Vector2 b, Vector2 p)
     {
         var ab = b - a;
         float len2 = ab.LengthSquared();
         return len2 < 1e-6f ? 1f : Vector2.Dot(p - a, ab) / len2;
     }
 
-    static Vector2 Project(Vector2 a, Vector2 b, Vector2 p) => a + (b - a) * Math.Clamp(Along(a, b, p), 0f, 1f);
+    internal static Vector2 Project(Vector2 a, Vector2 b, Vector2 p) => a + (b - a) * Math.Clamp(Along(a, b, p), 0f, 1f);
 
     /// <summary>The point <paramref name="distance"/> further along the route from the axle's place on it; past the
     /// end the last leg carries on straight, so the truck lines up with it.</summary>
-    static Vector2 Ahead(List<Vector2> path, int seg, Vector2 p, float distance)
+    internal static Vector2 Ahead(List<Vector2> path, int seg, Vector2 p, float distance)
     {
         var at = Project(path[seg], path[seg + 1], p);
         for (int k = seg; k < path.Count - 1; k++)
@@ -129,7 +129,7 @@ sealed class Pursuit
 
     /// <summary>Degrees from <paramref name="from"/> to <paramref name="to"/>, positive clockwise seen from above
     /// (toward +x from +z), the way a positive steer turns the truck.</summary>
-    static float SignedAngle(Vector2 from, Vector2 to)
+    internal static float SignedAngle(Vector2 from, Vector2 to)
     {
         float a = MathF.Atan2(from.X, from.Y), b = MathF.Atan2(to.X, to.Y);
         return Mathf.DeltaAngle(a * 180f / MathF.PI, b * 180f / MathF.PI);
