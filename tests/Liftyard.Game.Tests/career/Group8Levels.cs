@@ -28,6 +28,14 @@ static partial class LevelRoutes
             + " drive 0.8 22,-5; reach out; drive 0.6 22,-11.78; forks 0.5; reach in; forks 0.38; back 0.6 22,-10.28;"
             + " back 1.0 22,-9.5 22.6,-8.2 24,-7.4 25.5,-7.2 26.5,-7.2; drive 1.2 25,-7.2 23,-6.9 21.93,-6.1 21.93,-5.2 21.93,3.1;"
             + " forks 3.7; turn 0.4 90; to 0.3 22.18; reach out; forks 3.52",
+        // three retrievals up the aisle, each turned in to its rack face, drawn out, backed round to face south and
+        // set down at goods-in, the first deepest; a full-lock turn in the goods-in area heads the truck up again
+        [63] = "walk; turn 0.4 0; drive 0.8 21.93,-4 21.93,4.2; turn 0.4 90; forks 3.535; to 0.3 22.33; shift; reach out; forks 3.7; reach in;"
+            + " to 0.3 21.55; forks 0.38; to 0.3 22.1; turnback 0.4 180; drive 1.2 21.9,-11.9; reach out; forks 0; reach in;"
+            + " back 0.8 21.9,-6.5; turn 0.4 0; drive 0.8 21.93,-4 21.93,1.3; turn 0.4 -90; forks 1.535; to 0.3 21.53; shift; reach out; forks 1.7; reach in;"
+            + " to 0.3 22.36; forks 0.38; to 0.3 21.76; turnback 0.4 180; drive 1.2 21.9,-10.5; reach out; forks 0; reach in;"
+            + " back 0.8 21.9,-6.5; turn 0.4 0; drive 0.8 21.93,-4 21.93,8.6; turn 0.4 90; forks 1.535; to 0.3 22.33; shift; reach out; forks 1.7; reach in;"
+            + " to 0.3 21.55; forks 0.38; to 0.3 22.1; turnback 0.4 180; drive 1.2 21.9,-9.1; reach out; forks 0; reach in",
     };
 
     /// <summary>The yard's building site keeps the builders' yard's frame moved 36 m south (TelehandlerPilot words).</summary>
@@ -85,4 +93,5 @@ public class Level59Proof : LevelProof { public Level59Proof(ITestOutputHelper o
 public class Level60Proof : LevelProof { public Level60Proof(ITestOutputHelper o) : base(60, o) { } }
 public class Level61Proof : LevelProof { public Level61Proof(ITestOutputHelper o) : base(61, o) { } }
 public class Level62Proof : LevelProof { public Level62Proof(ITestOutputHelper o) : base(62, o) { } }
+public class Level63Proof : LevelProof { public Level63Proof(ITestOutputHelper o) : base(63, o) { } }
 public class Level64Proof : LevelProof { public Level64Proof(ITestOutputHelper o) : base(64, o) { } }
