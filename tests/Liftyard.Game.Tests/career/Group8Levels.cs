@@ -95,3 +95,5 @@ public class Level61Proof : LevelProof { public Level61Proof(ITestOutputHelper o
 public class Level62Proof : LevelProof { public Level62Proof(ITestOutputHelper o) : base(62, o) { } }
 public class Level63Proof : LevelProof { public Level63Proof(ITestOutputHelper o) : base(63, o) { } }
 public class Level64Proof : LevelProof { public Level64Proof(ITestOutputHelper o) : base(64, o) { } }
+
+public class Group8Pass : GroupPass { public Group8Pass(ITestOutputHelper o) : base(57, 64, o) { } }
