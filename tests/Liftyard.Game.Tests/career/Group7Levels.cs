@@ -33,6 +33,10 @@ static partial class LevelRoutes
     public static readonly Dictionary<int, string> ColdStoreReachRoutes = new()
     {
         [51] = "walk; reach out; drive 0.8 -9,17.28; forks 0.5; reach in; forks 0.38; drive 1.0 -9,24; forks 3.6; to 0.3 29.13; reach out; forks 3.42",
+        [52] = "walk; ahead 0.6 3; turn 0.4 -90; to 0.4 -15.72; turn 0.4 0; drive 0.5 -18,26.5; forks 1.635; to 0.3 29.25; shift; reach out; forks 1.8; reach in;"
+            + " to 0.3 27.8; forks 0.38; turnback 0.4 180; drive 0.8 -19,23 -19,19.72; reach out; forks 0; reach in;"
+            + " back 0.8 -19,24; turn 0.4 90; to 0.4 -17.3; turn 0.4 0; drive 0.5 -15,26.5; forks 3.435; to 0.3 29.25; shift; reach out; forks 3.6; reach in;"
+            + " to 0.3 27.8; forks 0.38; turnback 0.4 180; drive 0.8 -17,23 -17,19.72; reach out; forks 0; reach in; back 0.6 -17,21",
     };
 
     static partial void Group7()
@@ -52,6 +56,7 @@ static partial class LevelRoutes
 public class Level49Proof : LevelProof { public Level49Proof(ITestOutputHelper o) : base(49, o) { } }
 public class Level50Proof : LevelProof { public Level50Proof(ITestOutputHelper o) : base(50, o) { } }
 public class Level51Proof : LevelProof { public Level51Proof(ITestOutputHelper o) : base(51, o) { } }
+public class Level52Proof : LevelProof { public Level52Proof(ITestOutputHelper o) : base(52, o) { } }
 public class Level53Proof : LevelProof { public Level53Proof(ITestOutputHelper o) : base(53, o) { } }
 public class Level55Proof : LevelProof { public Level55Proof(ITestOutputHelper o) : base(55, o) { } }
 public class Level56Proof : LevelProof { public Level56Proof(ITestOutputHelper o) : base(56, o) { } }
