@@ -78,3 +78,33 @@ public class WinterTests
         Assert.Contains(wheels, w => w.GetGroundHit(out _));
     }
 }
+
+/// <summary>Level 54's wrapping in the cold store, as a player does it: a task pallet set down on the manual wrapper's
+/// turntable is wrapped when the worker presses WRAP, and only a wrapped pallet counts in the dispatch bay.</summary>
+public class ColdStoreWrapTests
+{
+    [Fact]
+    public void A_pallet_on_the_turntable_is_wrapped_by_the_wrap_button_and_then_counts()
+    {
+        var store = new MemoryPrefStore();
+        store.SetString(PrefKeys.LevelsValue1, "Level54");
+        using var s = new HeadlessSession(new HeadlessOptions { Prefs = store });
+        s.LoadScene("Level49_56");
+        s.Step(3);
+        var pallet = s.Runtime.FindByPath("/Pallet541")!;   // loose pallets stand at the scene root once it runs
+        var counter = pallet.GetComponent<Timerv3_pallet>()!;
+        Assert.True(counter.enabled && counter.Infoliat, "the level's pallet counts only once wrapped");
+        var table = s.Runtime.FindByPath("/WrapperManual/Turntable")!.transform.position;
+        pallet.GetComponent<Rigidbody>()!.position = new Vector3(table.X, table.Y + 0.12f, table.Z);
+        pallet.transform.position = new Vector3(table.X, table.Y + 0.12f, table.Z);
+        s.Step(60);
+        var wrap = pallet.GetComponent<Aparat_infoliat>()!;
+        Assert.True(wrap.enabled);
+        s.Runtime.FindByPath("/WrapperManual/OperateUI")!.SetActive(true);
+        s.Runtime.FindByPath("/WrapperManual/OperateUI/WrapButton")!.SetActive(true);
+        s.Do("click /WrapperManual/OperateUI/WrapButton");
+        s.RunUntil(() => !wrap.enabled, 60 * 40, "the wrap");
+        Assert.True(pallet.transform.Find("Plastic")!.gameObject.activeSelf, "the film is on");
+        Assert.True(PalletWrap.IsWrapped(pallet, lineMachine: false), "the pallet now counts as wrapped");
+    }
+}
