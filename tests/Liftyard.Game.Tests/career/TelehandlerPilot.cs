@@ -89,18 +89,7 @@ sealed class TelehandlerPilot
     /// <summary>Walks with W/A/S/D to the cab step on the driver's left, gets in with E and starts the engine with E.</summary>
     void WalkIn()
     {
-        var keys = new[] { KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D };
-        for (int i = 0; i < 900 && !f.canEnter; i++)
-        {
-            var step = f.transform.TransformPoint(new Vector3(-1.6f, -0.58f, 0.1f)) - worker.transform.position;
-            float ahead = Vector3.Dot(step, worker.transform.forward), right = Vector3.Dot(step, worker.transform.right);
-            rt.Input.SetKey(KeyCode.W, ahead > 0.1f);
-            rt.Input.SetKey(KeyCode.S, ahead < -0.1f);
-            rt.Input.SetKey(KeyCode.D, right > 0.1f);
-            rt.Input.SetKey(KeyCode.A, right < -0.1f);
-            s.Step();
-        }
-        foreach (var k in keys) rt.Input.SetKey(k, false);
+        Pursuit.WalkTo(s, worker, () => f.transform.TransformPoint(new Vector3(-1.6f, -0.58f, 0.1f)), () => f.canEnter);
         if (!f.canEnter) throw new TimeoutException($"the worker did not reach the cab step: worker {worker.transform.position}, truck {T.position}");
         s.Step(2);
         rt.Input.TapKey(KeyCode.E);
