@@ -3,12 +3,12 @@ using Xunit.Abstractions;
 namespace Liftyard.Game.Tests.career;
 
 /// <summary>The high-bay store (levels 25 to 32) played with the reach truck. Aisles 1, 2 and 3 run north at
-/// x -6, 0 and 6; the truck drives up an aisle on a lane 0.14 m off its middle, away from the side it will
-/// turn to, and swings in on full lock 2.32 m before the pallet place, ending square to the rack face with the
-/// carriage's load over the empty floor place. It backs off half a metre before the mast goes up or down past
-/// a beam, and creeps back in before reaching. Beams: deck tops at 1.5, 3.5 and 5.5 m; a load is lifted 0.2 m
-/// over its deck to go in, set down at 0.02, taken from a beam with the blades 0.035 over the deck, and
-/// carried at 0.38, clear of the straddle legs.</summary>
+/// x -6.4, 0 and 6.4, 4 m between the rack faces; the truck comes up an aisle on a lane 2.07 m from the face it
+/// will turn into (its rear sweeps 1.6-1.8 m to the far side on full lock), swings in 2.3 m before the place and
+/// lines up with `to`. A load is raised to its beam in the aisle before the swing (0.2 m over the deck), set down
+/// at 0.02; a pallet is taken from a beam with the blades 0.035 over the deck, then the truck backs off until the
+/// load clears the face, lowers it to 0.38 (clear of the straddle legs), creeps back in over the empty floor place
+/// and swings out backwards. Beams: deck tops at 1.5, 3.5 and 5.5 m.</summary>
 static partial class LevelRoutes
 {
     public static readonly Dictionary<int, string> ReachRoutes = new()
