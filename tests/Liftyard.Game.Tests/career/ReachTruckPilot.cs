@@ -35,6 +35,7 @@ sealed class ReachTruckPilot
     readonly Forklift_Linde_R16 f;
     readonly GameObject worker;
     readonly Transform blade;
+    readonly Pursuit pursuit;
     public readonly List<string> Trace = new();
     /// <summary>Pallets whose places go into the trace after every step.</summary>
     public readonly List<Transform> Watch = new();
@@ -43,6 +44,8 @@ sealed class ReachTruckPilot
     {
         s = session; rt = session.Runtime; f = truck; worker = walker;
         blade = f.furca!.Find("U/Forks/ForkL") ?? throw new ArgumentException("the reach truck has no left fork blade");
+        // pure pursuit on the load-wheel axle, which rolls where it points whichever way the truck goes
+        pursuit = new Pursuit(s, truck.transform, () => Forward, truck.maxSteerAngle, FrontAxle, WheelBase) { TurnSpeed = 0.5f };
     }
 
     /// <summary>Plays a route with the scene's reach truck ("/ReachTruck") and worker ("/FPS"), watching the task
@@ -77,8 +80,8 @@ sealed class ReachTruckPilot
                 case "walk": WalkIn(); break;
                 case "forks": Forks(Num(parts[1])); break;
                 case "reach" when parts.Length == 2 && parts[1] is "out" or "in": Reach(parts[1] == "out"); break;
-                case "drive": Follow(false, Num(parts[1]), parts.Skip(2).Select(Point).ToList()); break;
-                case "back": Follow(true, Num(parts[1]), parts.Skip(2).Select(Point).ToList()); break;
+                case "drive": pursuit.Follow(false, Num(parts[1]), parts.Skip(2).Select(Point).ToList(), () => Log); break;
+                case "back": pursuit.Follow(true, Num(parts[1]), parts.Skip(2).Select(Point).ToList(), () => Log); break;
                 case "turn": Turn(false, Num(parts[1]), Num(parts[2]), parts.Length > 3 ? Num(parts[3]) : 1f); break;
                 case "turnback": Turn(true, Num(parts[1]), Num(parts[2]), parts.Length > 3 ? Num(parts[3]) : 1f); break;
                 case "ahead": Ahead(Num(parts[1]), Num(parts[2])); break;
@@ -104,18 +107,7 @@ sealed class ReachTruckPilot
     /// <summary>Walks with W/A/S/D to the cab step on the left side, gets in with E and starts with E.</summary>
     void WalkIn()
     {
-        var keys = new[] { KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D };
-        for (int i = 0; i < 900 && !f.canEnter; i++)
-        {
-            var step = T.TransformPoint(new Vector3(-1.1f, -0.33f, -0.5f)) - worker.transform.position;
-            float ahead = Vector3.Dot(step, worker.transform.forward), right = Vector3.Dot(step, worker.transform.right);
-            rt.Input.SetKey(KeyCode.W, ahead > 0.1f);
-            rt.Input.SetKey(KeyCode.S, ahead < -0.1f);
-            rt.Input.SetKey(KeyCode.D, right > 0.1f);
-            rt.Input.SetKey(KeyCode.A, right < -0.1f);
-            s.Step();
-        }
-        foreach (var k in keys) rt.Input.SetKey(k, false);
+        Pursuit.WalkTo(s, worker, () => T.TransformPoint(new Vector3(-1.1f, -0.33f, -0.5f)), () => f.canEnter);
         if (!f.canEnter) throw new TimeoutException($"the worker did not reach the cab step: worker {worker.transform.position}, truck {T.position}");
         s.Step(2);
         rt.Input.TapKey(KeyCode.E);
@@ -250,79 +242,5 @@ sealed class ReachTruckPilot
         rt.Registry.ForceAxis("Horizontal", 0f);
         s.RunUntil(() => MathF.Abs(Forward) < 0.02f, 600, "the truck stopping");
         s.Step(10);
-    }
-
-    /// <summary>Pure pursuit on the load-wheel axle, which rolls where it points whichever way the truck goes,
-    /// toward a point ahead on the route; it brakes to a stop with its origin at the last point.</summary>
-    void Follow(bool reverse, float topSpeed, List<Vector2> points)
-    {
-        var path = new List<Vector2> { Origin };
-        path.AddRange(points);
-        int seg = 0;
-        float dir = reverse ? -1f : 1f;
-        for (int frame = 0; ; frame++)
-        {
-            if (frame > 60 * 120) throw new TimeoutException($"the truck did not reach {points[^1]} (at {T.position})\n{Log}");
-            var o = Origin;
-            var p = o + Heading * FrontAxle;
-            while (seg < path.Count - 2 && Along(path[seg], path[seg + 1], p) >= 1f) seg++;
-
-            float remaining;
-            var endDir = Vector2.Normalize(path[^1] - path[^2]);
-            if (seg == path.Count - 2) remaining = Vector2.Dot(path[^1] - o, endDir);
-            else
-            {
-                remaining = Vector2.Distance(Project(path[seg], path[seg + 1], p), path[seg + 1]);
-                for (int k = seg + 1; k < path.Count - 1; k++) remaining += Vector2.Distance(path[k], path[k + 1]);
-            }
-            if (remaining <= 0.02f) break;
-
-            float speed = MathF.Abs(Forward);
-            float look = Math.Clamp(1.4f + speed * 0.8f, 1.4f, 3f);
-            // the route is written for the origin; the axle follows the same line shifted ahead
-            var target = AheadOn(path, seg, p, look);
-            var travel = Heading * dir;
-            var toTarget = target - p;
-            float alpha = SignedAngle(travel, toTarget);
-            float kappa = 2f * MathF.Sin(alpha * MathF.PI / 180f) / MathF.Max(toTarget.Length(), 0.3f);
-            float delta = MathF.Atan(kappa * WheelBase) * 180f / MathF.PI;
-            rt.Registry.ForceAxis("Horizontal", Math.Clamp(delta / f.maxSteerAngle, -1f, 1f) * dir);
-
-            float want = MathF.Min(topSpeed, 0.25f + remaining * 0.8f);
-            want = MathF.Min(want, MathF.Max(0.5f, topSpeed * (1f - MathF.Abs(alpha) / 70f)));
-            rt.Registry.ForceAxis("Vertical", Math.Clamp((want * dir - Forward) * 0.9f, -0.7f, 0.7f));
-            s.Step();
-        }
-        Stop();
-    }
-
-    static float Along(Vector2 a, Vector2 b, Vector2 p)
-    {
-        var ab = b - a;
-        float len2 = ab.LengthSquared();
-        return len2 < 1e-6f ? 1f : Vector2.Dot(p - a, ab) / len2;
-    }
-
-    static Vector2 Project(Vector2 a, Vector2 b, Vector2 p) => a + (b - a) * Math.Clamp(Along(a, b, p), 0f, 1f);
-
-    static Vector2 AheadOn(List<Vector2> path, int seg, Vector2 p, float distance)
-    {
-        var at = Project(path[seg], path[seg + 1], p);
-        for (int k = seg; k < path.Count - 1; k++)
-        {
-            float left = Vector2.Distance(at, path[k + 1]);
-            if (distance <= left || k == path.Count - 2)
-                return at + Vector2.Normalize(path[k + 1] - path[k]) * distance;
-            distance -= left;
-            at = path[k + 1];
-        }
-        return path[^1];
-    }
-
-    /// <summary>Degrees from <paramref name="from"/> to <paramref name="to"/>, positive clockwise seen from above.</summary>
-    static float SignedAngle(Vector2 from, Vector2 to)
-    {
-        float a = MathF.Atan2(from.X, from.Y), b = MathF.Atan2(to.X, to.Y);
-        return Mathf.DeltaAngle(a * 180f / MathF.PI, b * 180f / MathF.PI);
     }
 }
