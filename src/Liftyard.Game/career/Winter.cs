@@ -38,7 +38,8 @@ public sealed class SnowFall : Component
         public bool Holds(Vector3 p) => p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z;
     }
 
-    struct Flake { public float phase, sway, fall, size; }
+    // each flake's sway phase kept as its sine and cosine, so a frame turns them with one sine and cosine for all
+    struct Flake { public float phase, sway, fall, size, sinA, cosA, sinB, cosB; }
     Flake[] state = Array.Empty<Flake>();
     Vector3 centre;
     bool greyPending;
@@ -63,7 +64,12 @@ public sealed class SnowFall : Component
         for (int i = 0; i < state.Length; i++)
         {
             float size = flakeSize * Between(0.6f, 1.5f);
-            state[i] = new Flake { phase = Between(0, MathF.Tau), sway = Between(0.15f, 0.45f), fall = speed * Between(0.7f, 1.3f), size = size };
+            float phase = Between(0, MathF.Tau);
+            state[i] = new Flake
+            {
+                phase = phase, sway = Between(0.15f, 0.45f), fall = speed * Between(0.7f, 1.3f), size = size,
+                sinA = MathF.Sin(phase), cosA = MathF.Cos(phase), sinB = MathF.Sin(phase * 1.7f), cosB = MathF.Cos(phase * 1.7f),
+            };
             var p = Spawn(centre);
             p.Y = groundY + Between(0f, height);
             flakes.Add(new MeshInstance(p, Quaternion.Identity, new Vector3(size, size, 1f), Color.White));
@@ -155,11 +161,14 @@ public sealed class SnowFall : Component
         centre = view;
         float r2 = radius * radius;
         var list = CollectionsMarshal.AsSpan(flakes.instances);
+        // sin(t + a) and cos(t + b) from the flake's own sine and cosine: two products each instead of a sine each
+        float sinT = MathF.Sin(clock * 1.3f), cosT = MathF.Cos(clock * 1.3f), sinU = MathF.Sin(clock * 0.9f), cosU = MathF.Cos(clock * 0.9f);
+        bool anyShelter = shelters.Count > 0;
         for (int i = 0; i < list.Length && i < state.Length; i++)
         {
             ref var d = ref list[i];
             ref var f = ref state[i];
-            float swayX = MathF.Sin(clock * 1.3f + f.phase) * f.sway, swayZ = MathF.Cos(clock * 0.9f + f.phase * 1.7f) * f.sway;
+            float swayX = (sinT * f.cosA + cosT * f.sinA) * f.sway, swayZ = (cosU * f.cosB - sinU * f.sinB) * f.sway;
             d.position += new Vector3(wind.X + swayX, -f.fall, wind.Z + swayZ) * dt;
             float dx = d.position.X - centre.X, dz = d.position.Z - centre.Z;
             if (d.position.Y < groundY) d.position = Spawn(centre);
@@ -169,7 +178,7 @@ public sealed class SnowFall : Component
                 d.position = new Vector3(centre.X - dx * 0.95f, d.position.Y, centre.Z - dz * 0.95f);
             }
             // under a roof the flake is not drawn, though it keeps falling with the rest
-            float shown = Sheltered(d.position) ? 0f : f.size;
+            float shown = anyShelter && Sheltered(d.position) ? 0f : f.size;
             d.scale = new Vector3(shown, shown, 1f);
         }
         flakes.MarkChanged();
