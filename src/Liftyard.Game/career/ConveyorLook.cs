@@ -2,8 +2,9 @@ using Liftyard.Engine;
 
 namespace Liftyard.Game;
 
-/// <summary>Makes a conveyor section look like it runs: while its belt component is enabled the belt's
-/// stripes travel with the load and the rollers turn. Purely visual.</summary>
+/// <summary>Makes a conveyor section look and sound like it runs: while its belt component is enabled the belt's
+/// stripes travel with the load, the rollers turn and its hum plays, fading in and out as the section starts and
+/// stops. Touches nothing the load feels.</summary>
 public sealed class ConveyorLook : Component
 {
     /// <summary>The renderer of the visible belt.</summary>
@@ -14,6 +15,11 @@ public sealed class ConveyorLook : Component
     public float rollerRadius = 0.05f;
     /// <summary>Axis (in the roller's own space) the rollers turn about.</summary>
     public Vector3 rollerAxis = Vector3.UnitY;
+    /// <summary>The section's running hum (a looping source); its volume follows the belt.</summary>
+    public AudioSource? hum;
+    public float humVolume = 0.3f;
+    /// <summary>Seconds the hum takes to come up or die away.</summary>
+    public float humFade = 0.3f;
 
     Banda? banda;
     Belt? beltSurface;
@@ -22,6 +28,23 @@ public sealed class ConveyorLook : Component
     {
         banda = GetComponent<Banda>();
         beltSurface = GetComponent<Belt>();
+        if (hum != null)
+        {
+            hum.loop = true;
+            hum.volume = 0f;
+            // sections side by side must not hum in one pitch (they would beat against each other)
+            var p = transform.position;
+            hum.pitch = 0.94f + 0.03f * (((int)MathF.Floor(p.X * 1.7f + p.Z * 0.9f) % 5 + 5) % 5);
+        }
+    }
+
+    void Hum(bool running, float dt)
+    {
+        if (hum == null) return;
+        float to = running ? humVolume : 0f;
+        hum.volume = Mathf.MoveTowards(hum.volume, to, humVolume * dt / MathF.Max(0.01f, humFade));
+        if (hum.volume > 0f && !hum.isPlaying) hum.Play();
+        else if (hum.volume <= 0f && hum.isPlaying) hum.Stop();
     }
 
     /// <summary>Signed speed of the load along the section's travel direction, 0 while stopped.</summary>
@@ -38,8 +61,9 @@ public sealed class ConveyorLook : Component
     protected override void Update()
     {
         float v = RunningSpeed;
-        if (v == 0f) return;
         float dt = Time.deltaTime;
+        Hum(v != 0f, dt);
+        if (v == 0f) return;
         if (belt != null)
         {
             var m = belt.material;
