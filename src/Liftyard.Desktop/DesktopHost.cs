@@ -67,6 +67,8 @@ public sealed class DesktopHost : IDisposable
         });
         var host = new DesktopHost(engine) { uncapped = options.Uncapped };
         host.input.Settings = settings;
+        // a scene that cannot be built sends the player back to the start scene (the main menu), which shows why
+        if (settings != null && settings.StartScene.Length > 0) engine.FallbackScene = settings.StartScene;
         host.input.Taps = TapWatcher.Open(Environment.GetEnvironmentVariable("DISPLAY"));
         try { host.renderer = new SceneRenderer(msaa); }
         catch (InvalidOperationException ex)

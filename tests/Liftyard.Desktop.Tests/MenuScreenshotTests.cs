@@ -144,6 +144,27 @@ public sealed class MenuScreenshotTests
     });
 
     [DisplayFact]
+    public void A_scene_that_cannot_be_built_brings_the_window_back_to_the_menu_with_the_reason() => window.Run(() =>
+    {
+        var store = new MemoryPrefStore();
+        store.SetInt(PrefKeys.TestG, 1);
+        store.SetInt(PrefKeys.TutorialTest, 1);
+        var source = new AssetSceneSource();
+        using var host = DesktopHost.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false },
+                                          new EngineOptions { SceneSource = source, Prefs = store }, source.Settings)
+                         ?? throw new InvalidOperationException("the window did not open");
+        var rt = host.Engine;
+        Assert.Null(rt.LoadSceneNow("Level1_8"));
+        host.Step();
+        SceneLoader.LoadLevel("Level99_106");
+        for (int i = 0; i < 3; i++) host.Step();
+        Assert.Equal("MainMenu", rt.ActiveSceneName);
+        Assert.True(rt.FindByPath("/Canvas/LoadError")!.activeInHierarchy, "the notice shows");
+        var why = rt.FindByPath("/Canvas/LoadError/Body")!.GetComponent<Text>()!.text;
+        Assert.Contains("Level99_106", why);
+    });
+
+    [DisplayFact]
     public void A_level_started_from_the_menu_draws_the_loading_screen_with_its_progress_during_the_load() => window.Run(() =>
     {
         var store = new MemoryPrefStore();

@@ -55,7 +55,7 @@ public sealed class SceneErrorNotice : Component
     protected override void Start()
     {
         if (SceneLoader.LastError is not { } error) return;
-        MenuUi.SetText(message, $"Sorry, that part of the game could not be opened.\n\n{error.Message}");
+        MenuUi.SetText(message, Liftyard.Packages.Localization.Localizer.Format("Sorry, that part of the game could not be opened.\n\n{0}", error.Message));
         MenuUi.Show(panel);
         SceneLoader.ClearLastError();
     }
