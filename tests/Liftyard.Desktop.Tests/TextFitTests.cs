@@ -19,7 +19,8 @@ public class TextFitTests
     {
         var d = new TheoryData<SupportedLanguages, string>();
         foreach (var l in LanguageService.Order)
-            foreach (var scene in new[] { "MainMenu", "Tutorial", "Level1_8", "MachineryTest", "Freeroom_Car" }) d.Add(l, scene);
+            foreach (var scene in new[] { "MainMenu", "Tutorial", "Level1_8", "MachineryTest", "Freeroom_Car", "Level9_16", "Level17_24",
+                                         "Level25_32", "Level33_40", "Level41_48", "Level49_56", "Level57_64", "Freeroom_map2" }) d.Add(l, scene);
         return d;
     }
 

@@ -16,7 +16,7 @@ public class WordedScenesTests
     public static TheoryData<string, SupportedLanguages> Cases()
     {
         var d = new TheoryData<string, SupportedLanguages>();
-        foreach (var scene in new[] { "MainMenu", "Warehouse", "MachineryTest", "Level1_8", "Level9_16", "Level17_24", "Tutorial", "Tutorial1", "VehicleYard", "Freeroom_map1", "Freeroom_Car", "Level33_40", "Level41_48" })
+        foreach (var scene in new[] { "MainMenu", "Warehouse", "MachineryTest", "Level1_8", "Level9_16", "Level17_24", "Tutorial", "Tutorial1", "VehicleYard", "Freeroom_map1", "Freeroom_Car", "Level33_40", "Level41_48", "Level25_32", "Level49_56", "Level57_64", "Freeroom_map2", "Freeroom_map3", "Freeroom_map4" })
             d.Add(scene, SupportedLanguages.German);
         d.Add("Level1_8", SupportedLanguages.Japanese);
         d.Add("MachineryTest", SupportedLanguages.Russian);
