@@ -28,7 +28,7 @@ static partial class LevelRoutes
         // up aisle 2 with the forks low, swing in to R3 (west), raise, reach under the top pallet, lift it off,
         // draw it in, back off, lower, back round to face south and bring it to the dispatch bay
         [28] = "walk; drive 0.8 0.07,-2 0.07,4.18; turn 0.4 -90; forks 5.535; to 0.3 -0.33; shift; reach out; forks 5.7; reach in;"
-            + " to 0.3 0.45; forks 0.38; to 0.3 -0.1; turnback 0.4 180; drive 1.2 0.2,-4.3; reach out; forks 0",
+            + " to 0.3 0.75; forks 0.38; to 0.3 -0.1; turnback 0.4 180; drive 1.2 0.2,-4.3; reach out; forks 0",
         // aisle 3 twice: the first pallet to R5's first beam (west), back out facing south, down to goods-in for
         // the second, round again, to R6's second beam (east)
         [29] = "walk; reach out; drive 0.8 3.2,-10.28; forks 0.5; reach in; forks 0.38;"
