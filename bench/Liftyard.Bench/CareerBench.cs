@@ -56,38 +56,20 @@ public sealed class CareerBench : IBenchmark
         if (source.Exists("Level9_16"))
         {
             var (pfps, pbytes) = Drive(source, "Level9_16", 16, frames);
-            sb.AppendLine($"Heaviest level of the packing hall (Level16 in Level9_16: three task pallets, both conveyor lines and both wrappers,");
-            sb.AppendLine($"the roller door, the truck): {frames} headless frames with the truck driving a circle, forks raised.");
-            sb.AppendLine();
-            sb.AppendLine("| measure | value |");
-            sb.AppendLine("|---|---:|");
-            sb.AppendLine($"| frames per second | {pfps:F0} |");
-            sb.AppendLine($"| allocated per frame | {pbytes:F0} B |");
-            sb.AppendLine();
+            Figures(sb, $"Heaviest level of the packing hall (Level16 in Level9_16: three task pallets, both conveyor lines and both wrappers,",
+                $"the roller door, the truck): {frames} headless frames with the truck driving a circle, forks raised.", pfps, pbytes);
         }
         if (source.Exists("Level41_48"))
         {
             var (vfps, vbytes) = WorkTurretTruck(source, frames);
-            sb.AppendLine($"Heaviest level of the narrow-aisle store (Level47 in Level41_48: 48 rack bays with their stock, three task pallets,");
-            sb.AppendLine($"the turret truck): {frames} headless frames with the truck at an aisle's mouth raising its mast and travelling its head.");
-            sb.AppendLine();
-            sb.AppendLine("| measure | value |");
-            sb.AppendLine("|---|---:|");
-            sb.AppendLine($"| frames per second | {vfps:F0} |");
-            sb.AppendLine($"| allocated per frame | {vbytes:F0} B |");
-            sb.AppendLine();
+            Figures(sb, $"Heaviest level of the narrow-aisle store (Level47 in Level41_48: 48 rack bays with their stock, three task pallets,",
+                $"the turret truck): {frames} headless frames with the truck at an aisle's mouth raising its mast and travelling its head.", vfps, vbytes);
         }
         if (source.Exists("Level33_40"))
         {
             var (tfps, tbytes) = WorkTelehandler(source, frames);
-            sb.AppendLine($"Heaviest level of the builders' yard (Level37 in Level33_40: the house, its scaffold and terrain with its woods, two brick");
-            sb.AppendLine($"pallets, the telehandler): {frames} headless frames with the truck driving a circle while its boom rises and falls.");
-            sb.AppendLine();
-            sb.AppendLine("| measure | value |");
-            sb.AppendLine("|---|---:|");
-            sb.AppendLine($"| frames per second | {tfps:F0} |");
-            sb.AppendLine($"| allocated per frame | {tbytes:F0} B |");
-            sb.AppendLine();
+            Figures(sb, $"Heaviest level of the builders' yard (Level37 in Level33_40: the house, its scaffold and terrain with its woods, two brick",
+                $"pallets, the telehandler): {frames} headless frames with the truck driving a circle while its boom rises and falls.", tfps, tbytes);
         }
         if (source.Exists("Level25_32"))
         {
