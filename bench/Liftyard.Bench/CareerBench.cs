@@ -153,12 +153,7 @@ public sealed class CareerBench : IBenchmark
         rt.Registry.ForceAxis("Vertical", 0.5f);
         rt.Registry.ForceAxis("Horizontal", 0.5f);
         rt.RunFrames(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        rt.RunFrames(frames);
-        double s = sw.Elapsed.TotalSeconds;
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        return (frames / s, (after - before) / (double)frames);
+        return Measure(rt, frames);
     }
 
     static (double fps, double bytesPerFrame) DriveTelehandler(AssetSceneSource source, string scene, int level, int frames)
@@ -175,12 +170,7 @@ public sealed class CareerBench : IBenchmark
         rt.Registry.ForceAxis("Vertical", 0.5f);
         rt.Registry.ForceAxis("Horizontal", 0.5f);
         rt.RunFrames(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        rt.RunFrames(frames);
-        double s = sw.Elapsed.TotalSeconds;
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        return (frames / s, (after - before) / (double)frames);
+        return Measure(rt, frames);
     }
 
     static (double fps, double bytesPerFrame) WorkTurretTruck(AssetSceneSource source, int frames)

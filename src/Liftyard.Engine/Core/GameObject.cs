@@ -186,7 +186,12 @@ public sealed class GameObject : EngineObject
     /// <summary>Finds an active object by name, or by path when the text contains '/'.</summary>
     public static GameObject? Find(string nameOrPath) => Runtime.Current.FindObject(nameOrPath);
     public static GameObject? FindWithTag(string tag) => Runtime.Current.FindFirstByTag(tag);
-    public static GameObject[] FindGameObjectsWithTag(string tag) => Runtime.Current.FindByTag(tag).ToArray();
+    public static GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var found = new List<GameObject>();
+        Runtime.Current.FindByTag(tag, found);
+        return found.ToArray();
+    }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the active objects tagged <paramref name="tag"/>,
     /// for code that looks every frame.</summary>

@@ -583,18 +583,9 @@ public sealed partial class Runtime : IDisposable
         return null;
     }
 
-    internal IEnumerable<GameObject> FindByTag(string tag)
-    {
-        foreach (var scene in activeScene == null ? new[] { persistent } : new[] { activeScene, persistent })
-        {
-            var list = scene.Tagged(tag);
-            // a copy: callers may change tags or destroy while they walk
-            foreach (var g in list.ToArray()) if (g.activeInHierarchy && !g.isDestroyed && g.scene == scene && g.tag == tag) yield return g;
-        }
-    }
-
-    readonly List<GameObject> tagSnapshot = new();
-
+    /// <summary>The active objects tagged <paramref name="tag"/>, active scene first, into <paramref name="results"/>
+    /// (cleared first). The whole answer is gathered before the caller sees any of it, so a caller may retag or destroy
+    /// what it finds.</summary>
     internal void FindByTag(string tag, List<GameObject> results)
     {
         results.Clear();
@@ -602,13 +593,14 @@ public sealed partial class Runtime : IDisposable
         AddTagged(persistent, tag, results);
     }
 
-    void AddTagged(Scene scene, string tag, List<GameObject> results)
+    static void AddTagged(Scene scene, string tag, List<GameObject> results)
     {
-        // a snapshot, as FindByTag takes: the scene's list may change under a caller that destroys as it goes
-        tagSnapshot.Clear();
-        tagSnapshot.AddRange(scene.Tagged(tag));
-        foreach (var g in tagSnapshot) if (g.activeInHierarchy && !g.isDestroyed && g.scene == scene && g.tag == tag) results.Add(g);
-        tagSnapshot.Clear();
+        var list = scene.Tagged(tag);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (g.activeInHierarchy && !g.isDestroyed && g.scene == scene && g.tag == tag) results.Add(g);
+        }
     }
 
     internal GameObject? FindFirstByTag(string tag) => FirstTagged(activeScene, tag) ?? FirstTagged(persistent, tag);
