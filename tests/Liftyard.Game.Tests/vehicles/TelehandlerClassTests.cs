@@ -106,26 +106,6 @@ public class TelehandlerClassTests
         Assert.Equal(0, d.rt.ExceptionCount);
     }
 
-    /// <summary>Tilts the platform (the gravity) 1 % a second toward <paramref name="toward"/> (in the truck's axes)
-    /// until the truck heels past 20 degrees; the grade it went at, or <paramref name="stopAt"/>.</summary>
-    static float TipGrade(YardDriver d, Vector3 toward, float stopAt)
-    {
-        var dir = d.T.TransformDirection(toward);
-        try
-        {
-            for (int i = 0; i < stopAt * 50; i++)
-            {
-                float percent = i / 50f;
-                float a = MathF.Atan(percent / 100f);
-                Physics.gravity = (-Vector3.UnitY * MathF.Cos(a) + dir * MathF.Sin(a)) * 9.81f;
-                d.s.Step();
-                if (Vec.Angle(d.T.up, Vector3.UnitY) > 20f) return percent;
-            }
-            return stopAt;
-        }
-        finally { Physics.gravity = new Vector3(0f, -9.81f, 0f); }
-    }
-
     [Theory]
     // boom raised to its stop with the load (stacking) or the load carried low (travel); tilted toward the
     // truck's front or its right; the class stays up to the limit and is expected to go over beyond it
@@ -140,7 +120,7 @@ public class TelehandlerClassTests
         var (d, load) = Laden(0.3f, raised);
         using var _ = d;
         if (raised) Assert.True(load.position.Y - d.T.position.Y > 3.5f, $"the load is not raised: {load.position}");
-        float tipped = TipGrade(d, new Vector3(x, 0f, z), stopAt: tips ? 120f : limit + 2f);
+        float tipped = d.TipGrade(new Vector3(x, 0f, z), stopAt: tips ? 120f : limit + 2f);
         output.WriteLine($"tipped at {tipped:F1} %");
         Assert.True(tipped > limit, $"tipped at {tipped:F1} % (the class stays up to {limit} %)");
         if (tips) Assert.True(tipped < 120f, $"still up at 120 % (expected to go over beyond {limit} %)");

@@ -98,26 +98,6 @@ public class YardClassTests
         Assert.Equal(0, d.rt.ExceptionCount);
     }
 
-    /// <summary>Tilts the platform (the gravity) 1 % a second toward <paramref name="toward"/> (in the truck's axes)
-    /// until the truck heels past 20 degrees; the grade it went at, or <paramref name="stopAt"/>.</summary>
-    static float TipGrade(YardDriver d, Vector3 toward, float stopAt)
-    {
-        var dir = d.T.TransformDirection(toward);
-        try
-        {
-            for (int i = 0; i < stopAt * 50; i++)
-            {
-                float percent = i / 50f;
-                float a = MathF.Atan(percent / 100f);
-                Physics.gravity = (-Vector3.UnitY * MathF.Cos(a) + dir * MathF.Sin(a)) * 9.81f;
-                d.s.Step();
-                if (Vec.Angle(d.T.up, Vector3.UnitY) > 20f) return percent;
-            }
-            return stopAt;
-        }
-        finally { Physics.gravity = new Vector3(0f, -9.81f, 0f); }
-    }
-
     /// <summary>The reach truck with its rated 1.6 t on the forks raised to 5 m and drawn in.</summary>
     static YardDriver ReachLoadedHigh()
     {
@@ -142,7 +122,7 @@ public class YardClassTests
     public void Reach_truck_with_its_rated_load_at_5_m_stays_up_at_the_stacking_limit_and_tips_beyond(float x, float y, float z, float limit)
     {
         using var d = ReachLoadedHigh();
-        float tipped = TipGrade(d, new Vector3(x, y, z), stopAt: 60f);
+        float tipped = d.TipGrade(new Vector3(x, y, z), stopAt: 60f);
         // (measured: forward about 33 %, sideways about 24 %)
         Assert.True(tipped > limit && tipped < 45f, $"tipped at {tipped:F1} % (the class stays up to {limit} % and is expected to go beyond)");
     }

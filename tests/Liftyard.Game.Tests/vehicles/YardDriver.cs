@@ -135,4 +135,24 @@ internal sealed class YardDriver : IDisposable
         Assert.True(Vec.Angle(P.up, Vector3.UnitY) < 3f, $"pallet tilted {Vec.Angle(P.up, Vector3.UnitY)}\n{Trace}");
         Assert.Null(P.parent);
     }
+
+    /// <summary>Tilts the platform (the gravity) 1 % a second toward <paramref name="toward"/> (in the truck's axes)
+    /// until the truck heels past 20 degrees; the grade it went at, or <paramref name="stopAt"/>.</summary>
+    public float TipGrade(Vector3 toward, float stopAt)
+    {
+        var dir = T.TransformDirection(toward);
+        try
+        {
+            for (int i = 0; i < stopAt * 50; i++)
+            {
+                float percent = i / 50f;
+                float a = MathF.Atan(percent / 100f);
+                Physics.gravity = (-Vector3.UnitY * MathF.Cos(a) + dir * MathF.Sin(a)) * 9.81f;
+                s.Step();
+                if (Vec.Angle(T.up, Vector3.UnitY) > 20f) return percent;
+            }
+            return stopAt;
+        }
+        finally { Physics.gravity = new Vector3(0f, -9.81f, 0f); }
+    }
 }
