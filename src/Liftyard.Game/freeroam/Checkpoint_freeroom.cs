@@ -55,6 +55,16 @@ public sealed class Checkpoint_freeroom : Component
         }
     }
 
+    /// <summary>While the map is open the driving and walking controls stay hidden behind it: a car standing by
+    /// shows the walking controls again every frame, so they are put away after everything has updated.</summary>
+    protected override void LateUpdate()
+    {
+        if (CheckpointCanvas == null || !CheckpointCanvas.activeSelf) return;
+        if (UICanvas is { activeSelf: true }) UICanvas.SetActive(false);
+        if (VehicleCanvas is { activeSelf: true }) VehicleCanvas.SetActive(false);
+        if (FpsCanvas is { activeSelf: true }) FpsCanvas.SetActive(false);
+    }
+
     public void MouseClick(string action)
     {
         if (action != "Checkpoint" && action != "Back") return;

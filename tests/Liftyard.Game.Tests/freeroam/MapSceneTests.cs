@@ -5,7 +5,7 @@ namespace Liftyard.Game.Tests.freeroam;
 
 /// <summary>Each free-roam map with the real physics: its loads rest at the job table's home spots with one job lit,
 /// the car waits by the worker, the weather and the radio are there, each fast-travel spot puts the car down on
-/// solid ground, and walking into the gate zone offers the car scene.</summary>
+/// solid ground, the map opens over hidden controls and closes again, and walking into the gate zone offers the car scene.</summary>
 public sealed class MapSceneTests
 {
     [Theory]
@@ -41,6 +41,19 @@ public sealed class MapSceneTests
             Assert.True(Vector3.Distance(car.transform.position, spot.PositionCar) < 1.0f, $"{spot.NameFast}: the car ended at {car.transform.position}, set down at {spot.PositionCar}");
             Assert.True(Vector3.Distance(GameObject.Find("/Charater/FPS")!.transform.position, spot.PositionFPS) < 1.5f, $"{spot.NameFast}: the worker ended at {GameObject.Find("/Charater/FPS")!.transform.position}");
         }
+
+        // M opens the map over the game with the walking controls put away behind it, and M closes it again
+        var foot = GameObject.Find("/Charater/FPS/FootUI")!;
+        Assert.True(foot.activeInHierarchy, "the walking controls show on foot");
+        s.Do("key M");
+        s.Step(3);
+        var map = GameObject.Find("CheckpointUI")!;
+        Assert.True(map.activeSelf, "M opens the map");
+        Assert.False(foot.activeInHierarchy, "the walking joystick is hidden behind the open map");
+        s.Do("key M");
+        s.Step(3);
+        Assert.False(map.activeSelf, "M closes the map");
+        Assert.True(foot.activeInHierarchy, "the walking controls are back once the map is closed");
 
         // the worker walks into the gate zone: its panel opens and GO loads the car scene
         var gate = GameObject.Find("GateZone")!;
