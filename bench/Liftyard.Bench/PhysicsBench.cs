@@ -65,8 +65,21 @@ public sealed class PhysicsBench : IBenchmark
 
     static ((double median, double p10, double p90) settle, (double median, double p10, double p90) rest, int asleep) Pallets(int n, int samples)
     {
-        using var rt = new Runtime();
+        using var rt = BuildPallets(n, out var bodies);
+        rt.Frame(1f / 50f);
+        var settle = Measure(rt, 50);
+        for (int i = 0; i < 200; i++) rt.Frame(1f / 50f);
+        var rest = Measure(rt, samples);
+        int asleep = bodies.Count(b => b.IsSleeping());
+        return (settle, rest, asleep);
+    }
+
+    /// <summary>A floor with a finish volume and <paramref name="n"/> pallets stacked four high on a grid.</summary>
+    internal static Runtime BuildPallets(int n, out List<Rigidbody> bodies, Action<PhysicsWorld>? tune = null)
+    {
+        var rt = new Runtime();
         rt.NewScene("PalletBench");
+        tune?.Invoke(rt.GetSystem<PhysicsWorld>());
         var floor = new GameObject("Floor");
         floor.transform.position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
@@ -75,7 +88,7 @@ public sealed class PhysicsBench : IBenchmark
         fz.isTrigger = true;
         fz.size = new Vector3(20, 2, 20);
         finish.transform.position = new Vector3(0, 1, 0);
-        var bodies = new List<Rigidbody>();
+        bodies = new List<Rigidbody>();
         int stacks = (n + 3) / 4, side = (int)Math.Ceiling(Math.Sqrt(stacks));
         for (int i = 0; i < n; i++)
         {
@@ -97,12 +110,7 @@ public sealed class PhysicsBench : IBenchmark
                 dc.size = new Vector3(0.1f, 0.1f, 0.1f);
             }
         }
-        rt.Frame(1f / 50f);
-        var settle = Measure(rt, 50);
-        for (int i = 0; i < 200; i++) rt.Frame(1f / 50f);
-        var rest = Measure(rt, samples);
-        int asleep = bodies.Count(b => b.IsSleeping());
-        return (settle, rest, asleep);
+        return rt;
     }
 
     static (double median, double p10, double p90) Trucks(int n, int samples)

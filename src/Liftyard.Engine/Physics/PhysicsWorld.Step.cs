@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -12,20 +13,30 @@ public sealed partial class PhysicsWorld
     // ---------------- the step ----------------
     public void FixedStep(float dt)
     {
+        var t = PhaseTicks;
+        if (t != null) t[0] -= Stopwatch.GetTimestamp();
         Flush();
         PrepareBodies(dt);
         PrepareScenery(dt);
         substep = 0;
         BuildJoints();
+        if (t != null) { long now = Stopwatch.GetTimestamp(); t[0] += now; t[1] -= now; }
         world.Step(dt, false);
         StepCount++;
+        if (t != null) { long now = Stopwatch.GetTimestamp(); t[1] += now; t[2] -= now; }
         WriteBack();
         CatchLeavers();
         FinishParts(dt);
         FinishScenery();
         CheckJointBreaks(dt);
+        if (t != null) { long now = Stopwatch.GetTimestamp(); t[2] += now; t[3] -= now; }
         UpdateTriggers();
+        if (t != null) t[3] += Stopwatch.GetTimestamp();
     }
+
+    /// <summary>When set (by the benchmarks), each step adds its Stopwatch ticks to: [0] shapes and bodies in,
+    /// [1] the solver, [2] poses written back, parts and joints, [3] triggers.</summary>
+    internal long[]? PhaseTicks;
 
     void PrepareBodies(float dt)
     {

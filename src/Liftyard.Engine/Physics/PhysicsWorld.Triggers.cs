@@ -5,8 +5,8 @@ using Jitter2.LinearMath;
 
 namespace Liftyard.Engine;
 
-// Trigger contacts: every step each trigger collider is tested against the shapes around it, whether the
-// bodies sleep or not. A pair that begins to overlap sends enter, one that stops sends leave, to both
+// Trigger contacts: every step the broad phase's pairs that hold a trigger are tested shape against shape;
+// pairs of two resting colliders are kept without a test. A pair that begins to overlap sends enter, one that stops sends leave, to both
 // colliders' objects and to their bodies' objects. A collider that is disabled or destroyed while inside
 // sends its leaves at the next step, so enter/leave counts never drift; a scene unload drops its pairs
 // without any event.
@@ -18,7 +18,6 @@ public sealed partial class PhysicsWorld
     List<(Collider a, Collider b)> pendingLeaves = new(), deliveringLeaves = new();
     static readonly Comparison<(ColliderRec a, ColliderRec b, bool enter)> EventOrder =
         (x, y) => x.a.Id != y.a.Id ? x.a.Id.CompareTo(y.a.Id) : x.b.Id != y.b.Id ? x.b.Id.CompareTo(y.b.Id) : x.enter.CompareTo(y.enter);
-    readonly List<IDynamicTreeProxy> candidates = new();
 
     static (ColliderRec, ColliderRec) Key(ColliderRec a, ColliderRec b) => a.Id < b.Id ? (a, b) : (b, a);
 
@@ -45,29 +44,15 @@ public sealed partial class PhysicsWorld
 
     void UpdateTriggers()
     {
-        // pairs of two resting colliders stay as they were; everything that moved looks around itself
+        // pairs of two resting colliders stay as they were; the others come from the broad phase's own pairs
         touchingNow.Clear();
         foreach (var k in touching) if (Quiet(k.a) && Quiet(k.b)) touchingNow.Add(k);
         if (triggerCount > 0)
         {
-            foreach (var r in colliders)
-            {
-                if (r.Shapes.Length == 0 || r.Owner == null || Quiet(r)) continue;
-                foreach (var sa in r.Shapes)
-                {
-                    candidates.Clear();
-                    var box = sa.WorldBoundingBox;
-                    world.DynamicTree.Query(candidates, box);
-                    foreach (var proxy in candidates)
-                    {
-                        if (proxy is not RigidBodyShape sb || !byShape.TryGetValue(sb.ShapeId, out var other)) continue;
-                        if (!TriggerPair(r, other)) continue;
-                        var key = Key(r, other);
-                        if (touchingNow.Contains(key)) continue;
-                        if (Overlaps(sa, sb)) touchingNow.Add(key);
-                    }
-                }
-            }
+            world.DynamicTree.EnumerateOverlaps(testPair ??= TestPair, false);
+            // a pair the broad phase has let go of because neither side moves any more is still touching
+            foreach (var k in touching)
+                if (!touchingNow.Contains(k) && !InTree(k.a) && !InTree(k.b) && StillTouching(k.a, k.b)) touchingNow.Add(k);
         }
         events.Clear();
         foreach (var k in touching) if (!touchingNow.Contains(k)) events.Add((k.a, k.b, false));
@@ -91,6 +76,35 @@ public sealed partial class PhysicsWorld
             Deliver(a.C, b.C, enter);
             Deliver(b.C, a.C, enter);
         }
+    }
+
+    Action<IDynamicTreeProxy, IDynamicTreeProxy>? testPair;
+
+    /// <summary>One pair of shapes whose boxes overlap (from the broad phase): a trigger contact if the shapes meet.</summary>
+    void TestPair(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
+    {
+        if (pa is not RigidBodyShape sa || pb is not RigidBodyShape sb) return;
+        if (!byShape.TryGetValue(sa.ShapeId, out var a) || !byShape.TryGetValue(sb.ShapeId, out var b)) return;
+        if (!a.C.isTrigger && !b.C.isTrigger) return;
+        if (a.Owner == null || b.Owner == null || (Quiet(a) && Quiet(b)) || !TriggerPair(a, b)) return;
+        var key = Key(a, b);
+        if (touchingNow.Contains(key)) return;
+        if (Overlaps(sa, sb)) touchingNow.Add(key);
+    }
+
+    /// <summary>Whether any shape of the collider is still followed by the broad phase (its body moves or may move).</summary>
+    bool InTree(ColliderRec r)
+    {
+        foreach (var s in r.Shapes) if (s.RigidBody != null && world.DynamicTree.IsActive(s)) return true;
+        return false;
+    }
+
+    bool StillTouching(ColliderRec a, ColliderRec b)
+    {
+        foreach (var sa in a.Shapes)
+            foreach (var sb in b.Shapes)
+                if (sa.RigidBody != null && sb.RigidBody != null && Overlaps(sa, sb)) return true;
+        return false;
     }
 
     bool Overlaps(RigidBodyShape a, RigidBodyShape b)

@@ -113,6 +113,53 @@ public class BodyAndTriggerTests
         Assert.Equal(0, zoneProbe.count);
     }
 
+    public enum Stopper { SleepingCrate, DoorThatStopped, WalkerStandingStill }
+
+    // once nothing moves, the broad phase lets go of the pair; the contact must stay open all the same
+    [Theory]
+    [InlineData(Stopper.SleepingCrate)]
+    [InlineData(Stopper.DoorThatStopped)]
+    [InlineData(Stopper.WalkerStandingStill)]
+    public void A_pair_stays_open_while_nothing_moves_and_closes_once_when_it_leaves(Stopper who)
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        Build.Ground();
+        var zoneGo = new GameObject("Zone");
+        zoneGo.transform.position = new Vector3(0, 1, 0);
+        var zone = zoneGo.AddComponent<BoxCollider>();
+        zone.size = new Vector3(3, 2, 3);
+        zone.isTrigger = true;
+        var probe = zoneGo.AddComponent<TriggerProbe>();
+        GameObject mover;
+        switch (who)
+        {
+            case Stopper.SleepingCrate:
+                mover = Build.Box("Mover", new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.6f, 0.6f), 20f).go;
+                break;
+            case Stopper.DoorThatStopped:
+                mover = new GameObject("Mover");
+                mover.AddComponent<BoxCollider>().size = new Vector3(1, 1, 0.1f);
+                mover.transform.position = new Vector3(0, 0.5f, 6);
+                rt.RunFrames(2);
+                for (int i = 0; i < 30; i++) { mover.transform.position += new Vector3(0, 0, -0.2f); rt.RunFrames(1); }
+                break;
+            default:
+                mover = new GameObject("Mover");
+                var cc = mover.AddComponent<CharacterController>();
+                cc.height = 1.8f; cc.radius = 0.3f; cc.center = new Vector3(0, 0.9f, 0);
+                mover.transform.position = new Vector3(0, 0.05f, 0);
+                break;
+        }
+        rt.RunSeconds(8f); // long enough to sleep and for the broad phase to drop pairs of resting shapes
+        Assert.Equal(new[] { "+Mover" }, probe.log);
+
+        mover.transform.position += new Vector3(10, 0, 0);
+        rt.RunFrames(3);
+        Assert.Equal(new[] { "+Mover", "-Mover" }, probe.log);
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+
     public enum Removal { DisableCollider, DeactivateObject, DestroyObject }
 
     [Theory]
