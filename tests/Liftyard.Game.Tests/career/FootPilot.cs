@@ -6,8 +6,8 @@ namespace Liftyard.Game.Tests.career;
 
 /// <summary>The worker's part of a level played by the level tests: out of the cab, a walk to a machine or a
 /// door, its button pressed the way a player presses it (the on-screen button once it shows, or its key), and
-/// back into the cab. The truck's own steps go to <see cref="Autopilot"/>, so one route text holds the whole
-/// job, one step per ';':
+/// back into the cab. The truck's own steps go to its pilot (<see cref="Autopilot"/> for the counterbalance truck,
+/// <see cref="ReachTruckPilot"/> for the reach truck), so one route text holds the whole job, one step per ';':
 /// <list type="bullet">
 /// <item><c>in</c>: walk to the cab step, get in with E and start the engine if it is off;</item>
 /// <item><c>out</c>: EXIT (Q), the worker steps down beside the cab;</item>
@@ -20,45 +20,70 @@ namespace Liftyard.Game.Tests.career;
 /// <item><c>wait S</c>: let S seconds pass;</item>
 /// <item><c>into NAME V</c>: the forks into the pallet at up to V m/s along the pallet's own axis nearest the
 /// truck's heading, the way a driver lines up with a load that stands a little askew (a pallet off a turntable),
-/// stopping with its centre 1.8 m ahead of the truck's origin, the blades right under it and the mast clear of a belt;</item>
-/// <item><c>walk</c>, <c>forks H</c>, <c>drive V x,z ...</c>, <c>back V x,z ...</c>: the truck's steps (<see cref="Autopilot"/>).</item>
+/// stopping with the blades right under it: its centre 1.8 m ahead of the forklift's origin (the mast clear of a
+/// belt), or 2.22 m ahead of the reach truck's with the carriage reached out;</item>
+/// <item>every other word is the truck's own step (<c>walk</c>, <c>forks H</c>, <c>drive V x,z ...</c>,
+/// <c>back V x,z ...</c>, and the reach truck's <c>reach</c>, <c>turn</c>, <c>ahead</c>, <c>to</c>, <c>shift</c> ...).</item>
 /// </list>
 /// Objects are named by their scene path ("/RollerDoor") or, for a pallet that rides on the forks or a machine,
 /// by its name ("Pallet111"). Every step goes into <see cref="Trace"/>.</summary>
 sealed class FootPilot
 {
-    /// <summary>The cab step on the driver's left, in the truck's own frame (where its entry zone is).</summary>
-    static readonly Vector3 CabStep = new(-1.05f, -0.48f, -0.3f);
     const float WalkTolerance = 0.2f;
-    /// <summary>How far ahead of the truck's origin a pallet's centre is when the forks are right in.</summary>
-    const float Depth = 1.8f;
+
+    /// <summary>What the worker's steps need of a truck: its body and cab, where its cab step is (in the truck's own
+    /// frame, where its entry zone is), how far ahead of its origin a pallet's centre is with the forks right in, and
+    /// the pilot that runs the truck's own steps.</summary>
+    sealed record Cab(Transform Body, Func<bool> Entered, Func<bool> AtStep, Func<bool> EngineOn, Func<bool> Started,
+        Vector3 Step, float Depth, Action<string> Drive, List<string> DriveTrace, List<Transform> Watch);
 
     readonly HeadlessSession s;
     readonly Runtime rt;
-    readonly Forklift_01 f;
+    readonly Cab cab;
     readonly GameObject worker;
-    readonly Autopilot truck;
     public readonly List<string> Trace = new();
 
-    public FootPilot(HeadlessSession session, Forklift_01 forklift, GameObject walker)
+    FootPilot(HeadlessSession session, Cab truck, GameObject walker)
     {
-        s = session; rt = session.Runtime; f = forklift; worker = walker;
-        truck = new Autopilot(session, forklift, walker);
+        s = session; rt = session.Runtime; cab = truck; worker = walker;
     }
 
-    /// <summary>The level's forklift (/Forklift) and worker (/FPS), watching the task pallets as the
-    /// autopilot does.</summary>
-    public static FootPilot ForLevel(HeadlessSession s)
+    public FootPilot(HeadlessSession session, Forklift_01 forklift, GameObject walker)
+        : this(session, ForkliftCab(session, forklift, walker), walker) { }
+
+    public FootPilot(HeadlessSession session, Forklift_Linde_R16 reachTruck, GameObject walker)
+        : this(session, ReachTruckCab(session, reachTruck, walker), walker) { }
+
+    static Cab ForkliftCab(HeadlessSession s, Forklift_01 f, GameObject worker)
     {
-        var p = new FootPilot(s, GameObject.Find("/Forklift")!.GetComponent<Forklift_01>()!, GameObject.Find("/FPS")!);
-        p.truck.Watch.AddRange(EngineObject.FindObjectsOfType<Timerv3_pallet>().Select(c => c.transform));
+        var pilot = new Autopilot(s, f, worker);
+        return new Cab(f.transform, () => f.enter, () => f.canEnter, () => f.EngineOn, () => f.motor!.isPlaying,
+            new Vector3(-1.05f, -0.48f, -0.3f), 1.8f, pilot.Run, pilot.Trace, pilot.Watch);
+    }
+
+    static Cab ReachTruckCab(HeadlessSession s, Forklift_Linde_R16 f, GameObject worker)
+    {
+        var pilot = new ReachTruckPilot(s, f, worker);
+        return new Cab(f.transform, () => f.enter, () => f.canEnter, () => f.EngineOn, () => f.EngineOn && !(f.start?.isPlaying ?? false),
+            ReachTruckPilot.CabStep, ReachTruckPilot.ReachedDepth, pilot.Run, pilot.Trace, pilot.Watch);
+    }
+
+    /// <summary>The level's truck (the forklift /Forklift unless another is named: the reach truck /ReachTruck) and
+    /// worker (/FPS), watching the task pallets as the truck pilots do.</summary>
+    public static FootPilot ForLevel(HeadlessSession s, string truck = "/Forklift")
+    {
+        var body = GameObject.Find(truck) ?? throw new ArgumentException($"no truck {truck} in the scene");
+        var worker = GameObject.Find("/FPS")!;
+        var p = body.GetComponent<Forklift_Linde_R16>() is { } reach ? new FootPilot(s, reach, worker)
+            : new FootPilot(s, body.GetComponent<Forklift_01>() ?? throw new ArgumentException($"{truck} is no truck the pilots drive"), worker);
+        p.cab.Watch.AddRange(EngineObject.FindObjectsOfType<Timerv3_pallet>().Select(c => c.transform));
         return p;
     }
 
-    /// <summary>Plays a route; the trace gets every step, also when one fails.</summary>
-    public static void Play(HeadlessSession s, string route, List<string> trace)
+    /// <summary>Plays a route with the level's truck; the trace gets every step, also when one fails.</summary>
+    public static void Play(HeadlessSession s, string route, List<string> trace, string truck = "/Forklift")
     {
-        var p = ForLevel(s);
+        var p = ForLevel(s, truck);
         try { p.Run(route); }
         finally { trace.AddRange(p.Trace); }
     }
@@ -87,10 +112,10 @@ sealed class FootPilot
                     if (parts.Length != 3) throw new ArgumentException($"route step '{step}' takes a pallet and a speed");
                     RunTruck(Into(parts[1], Num(parts[2])));
                     break;
-                case "walk" or "forks" or "drive" or "back":
+                default:
+                    // the truck's own step: its pilot says when it does not know the word
                     RunTruck(step);
                     continue;
-                default: throw new ArgumentException($"route step '{step}' is not one the pilots know");
             }
             Note(step);
         }
@@ -98,26 +123,26 @@ sealed class FootPilot
 
     void RunTruck(string step)
     {
-        try { truck.Run(step); }
-        finally { Trace.AddRange(truck.Trace); truck.Trace.Clear(); }
+        try { cab.Drive(step); }
+        finally { Trace.AddRange(cab.DriveTrace); cab.DriveTrace.Clear(); }
     }
 
     /// <summary>The drive that puts the forks into the pallet: onto the line through its centre along its own axis
     /// (the one nearest the truck's heading), then straight along it until the centre is 1.8 m ahead of the truck's
-    /// origin: the blades are under the whole load and the mast stays clear of a conveyor's edge.</summary>
+    /// origin: the blades are under the whole load (and a forklift's mast stays clear of a conveyor's edge).</summary>
     string Into(string name, float speed)
     {
         var p = Find(name).transform;
         var c = new Vector2(p.position.X, p.position.Z);
-        var o = new Vector2(f.transform.position.X, f.transform.position.Z);
-        var heading = Vector2.Normalize(new Vector2(f.transform.forward.X, f.transform.forward.Z));
+        var o = new Vector2(cab.Body.position.X, cab.Body.position.Z);
+        var heading = Vector2.Normalize(new Vector2(cab.Body.forward.X, cab.Body.forward.Z));
         Vector2 Flat(Vector3 v) => Vector2.Normalize(new Vector2(v.X, v.Z));
         var axis = new[] { Flat(p.forward), -Flat(p.forward), Flat(p.right), -Flat(p.right) }.MaxBy(a => Vector2.Dot(a, heading));
         float along = Vector2.Dot(c - o, axis);
-        if (along < Depth + 0.5f) throw new InvalidOperationException($"{name} is too close to drive into ({along:F2} m ahead along its axis)");
+        if (along < cab.Depth + 0.5f) throw new InvalidOperationException($"{name} is too close to drive into ({along:F2} m ahead along its axis)");
         // a point on the pallet's line a little ahead of the truck, then the stop
-        var onLine = c - axis * MathF.Max(Depth + 0.3f, along - 1.2f);
-        var end = c - axis * Depth;
+        var onLine = c - axis * MathF.Max(cab.Depth + 0.3f, along - 1.2f);
+        var end = c - axis * cab.Depth;
         string P(Vector2 v) => string.Create(CultureInfo.InvariantCulture, $"{v.X:F3},{v.Y:F3}");
         return string.Create(CultureInfo.InvariantCulture, $"drive {speed} {P(onLine)} {P(end)}");
     }
@@ -132,7 +157,7 @@ sealed class FootPilot
         return new Vector2(Num(xy[0]), Num(xy[1]));
     }
 
-    void Note(string what) => Trace.Add($"{s.FramesRun,6} {what}: worker {worker.transform.position:F2} {(worker.activeInHierarchy ? "on foot" : "in the cab")}, truck {f.transform.position:F2}");
+    void Note(string what) => Trace.Add($"{s.FramesRun,6} {what}: worker {worker.transform.position:F2} {(worker.activeInHierarchy ? "on foot" : "in the cab")}, truck {cab.Body.position:F2}");
 
     /// <summary>A scene path, or a name for an object that may have moved in the hierarchy (a pallet on the forks).</summary>
     GameObject Find(string path) => GameObject.Find(path) ?? throw new ArgumentException($"no object {path} in {rt.ActiveSceneName}");
@@ -174,32 +199,32 @@ sealed class FootPilot
     /// <summary>To the cab step, E to get in, and E again when the engine is off (a truck left running keeps running).</summary>
     public void GetIn()
     {
-        if (f.enter) return;
-        for (int i = 0; !f.canEnter; i++)
+        if (cab.Entered()) return;
+        for (int i = 0; !cab.AtStep(); i++)
         {
-            if (i > 60 * 40) { Release(); throw new TimeoutException($"the worker did not reach the cab step: worker {worker.transform.position}, truck {f.transform.position}\n{Log}"); }
-            var step = f.transform.TransformPoint(CabStep) - worker.transform.position;
+            if (i > 60 * 40) { Release(); throw new TimeoutException($"the worker did not reach the cab step: worker {worker.transform.position}, truck {cab.Body.position}\n{Log}"); }
+            var step = cab.Body.TransformPoint(cab.Step) - worker.transform.position;
             Hold(step with { Y = 0f });
             s.Step();
         }
         Release();
         s.Step(2);
         rt.Input.TapKey(KeyCode.E);
-        s.RunUntil(() => f.enter, 30, "getting in");
+        s.RunUntil(cab.Entered, 30, "getting in");
         s.Step(20);
-        if (!f.EngineOn)
+        if (!cab.EngineOn())
         {
             rt.Input.TapKey(KeyCode.E);
-            s.RunUntil(() => f.motor!.isPlaying, 600, "the engine running");
+            s.RunUntil(cab.Started, 600, "the engine running");
         }
     }
 
     /// <summary>EXIT (Q): the truck stays where it stopped, the worker stands beside the cab.</summary>
     public void GetOut()
     {
-        if (!f.enter) return;
+        if (!cab.Entered()) return;
         rt.Input.TapKey(KeyCode.Q);
-        s.RunUntil(() => !f.enter && worker.activeInHierarchy, 30, "getting out");
+        s.RunUntil(() => !cab.Entered() && worker.activeInHierarchy, 30, "getting out");
         s.Step(10);
     }
 

@@ -39,9 +39,22 @@ static partial class LevelRoutes
             + " to 0.3 27.8; forks 0.38; turnback 0.4 180; drive 0.8 -17,23 -17,19.72; reach out; forks 0; reach in; back 0.6 -17,21",
     };
 
+    /// <summary>Level 54, the reach truck and the worker (FootPilot words): each pallet from the goods-in lane onto the
+    /// manual wrapper's turntable heading east, the truck backed off so the load can turn, out and round the north
+    /// side to the operate mark, WRAP, back in, the wrapped load off the turntable, round on the spot and west into
+    /// the dispatch bay (the first deep in it, the second beside it), the forks drawn out by backing away.</summary>
+    public const string ColdStoreWrapRoute =
+        "walk; reach out; drive 0.8 -9,17.28; forks 0.3; reach in; back 0.6 -9,14.2; turn 0.4 90; reach out; drive 0.4 -5.5,16.5 -3.22,16.5; forks 0; ahead 0.3 -2.8;"
+        + " out; foot -3.5,18.2 1.6,18.2 1.4,16.5; press /WrapperManual/OperateUI/WrapButton; wrapped Pallet541; foot 1.6,18.2 -3.5,18.2; in;"
+        + " into Pallet541 0.4; forks 0.3; reach in; turnback 0.4 180; turn 0.4 -90; reach out; drive 0.6 -8,17 -16.9,17; forks 0; ahead 0.3 -1.6;"
+        + " to 0.5 -12; turnback 0.4 0; drive 0.8 -12,17.28; forks 0.3; reach in; back 0.6 -12,14.2; turn 0.4 90; reach out; drive 0.4 -5.5,16.5 -3.22,16.5; forks 0; ahead 0.3 -2.8;"
+        + " out; foot -3.5,18.2 1.6,18.2 1.4,16.5; press /WrapperManual/OperateUI/WrapButton; wrapped Pallet542; foot 1.6,18.2 -3.5,18.2; in;"
+        + " into Pallet542 0.4; forks 0.3; reach in; turnback 0.4 180; turn 0.4 -90; reach out; drive 0.6 -8,17 -14.5,17; forks 0; ahead 0.3 -1.6";
+
     static partial void Group7()
     {
         foreach (var (level, route) in ColdStoreReachRoutes) Plays[level] = (s, trace) => ReachTruckPilot.Drive(s, route, trace);
+        Plays[54] = (s, trace) => FootPilot.Play(s, ColdStoreWrapRoute, trace, "/ReachTruck");
         foreach (var (level, route) in WinterTelehandlerRoutes) Plays[level] = (s, trace) => DriveTelehandler(s, route, trace);
         // the morning after plays itself: the camera flies over the yard and the level ends when it lands
         Plays[56] = (s, trace) =>
@@ -58,6 +71,7 @@ public class Level50Proof : LevelProof { public Level50Proof(ITestOutputHelper o
 public class Level51Proof : LevelProof { public Level51Proof(ITestOutputHelper o) : base(51, o) { } }
 public class Level52Proof : LevelProof { public Level52Proof(ITestOutputHelper o) : base(52, o) { } }
 public class Level53Proof : LevelProof { public Level53Proof(ITestOutputHelper o) : base(53, o) { } }
+public class Level54Proof : LevelProof { public Level54Proof(ITestOutputHelper o) : base(54, o) { } }
 public class Level55Proof : LevelProof { public Level55Proof(ITestOutputHelper o) : base(55, o) { } }
 public class Level56Proof : LevelProof { public Level56Proof(ITestOutputHelper o) : base(56, o) { } }
 

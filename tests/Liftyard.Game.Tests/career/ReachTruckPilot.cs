@@ -29,6 +29,10 @@ sealed class ReachTruckPilot
     /// <summary>The load wheels in the straddle legs: the fixed axle, ahead of the truck's origin.</summary>
     const float FrontAxle = 1.1f;
     const float WheelBase = 1.7f;
+    /// <summary>The cab step on the driver's left, in the truck's own frame (where its entry zone is).</summary>
+    internal static readonly Vector3 CabStep = new(-1.1f, -0.33f, -0.5f);
+    /// <summary>How far ahead of the origin a pallet's centre is with the carriage reached out and the forks right in.</summary>
+    internal const float ReachedDepth = 2.22f;
 
     readonly HeadlessSession s;
     readonly Runtime rt;
@@ -107,7 +111,7 @@ sealed class ReachTruckPilot
     /// <summary>Walks with W/A/S/D to the cab step on the left side, gets in with E and starts with E.</summary>
     void WalkIn()
     {
-        Pursuit.WalkTo(s, worker, () => T.TransformPoint(new Vector3(-1.1f, -0.33f, -0.5f)), () => f.canEnter);
+        Pursuit.WalkTo(s, worker, () => T.TransformPoint(CabStep), () => f.canEnter);
         if (!f.canEnter) throw new TimeoutException($"the worker did not reach the cab step: worker {worker.transform.position}, truck {T.position}");
         s.Step(2);
         rt.Input.TapKey(KeyCode.E);
