@@ -69,13 +69,17 @@ internal sealed unsafe class GpuResources : IDisposable
             if (e.version == t.version && e.filter == Filtering) return e.gpu;
             if (e.version != t.version)
             {
-                if (e.w == t.width && e.h == t.height)
+                if (e.w == t.width && e.h == t.height && e.gpu.Mipmaps <= 1)
                 {
                     var rgba = ToRgba(t);
                     fixed (byte* p = rgba) Rl.Raylib.UpdateTexture(e.gpu, p);
-                    if (e.gpu.Mipmaps > 1) Rl.Raylib.GenTextureMipmaps(ref e.gpu);
                 }
-                else { Rl.Raylib.UnloadTexture(e.gpu); e.gpu = UploadTexture(t); e.w = t.width; e.h = t.height; }
+                else
+                {
+                    // a mipmapped texture is uploaded again whole, with its chain made here
+                    Rl.Raylib.UnloadTexture(e.gpu); e.gpu = UploadTexture(t); e.w = t.width; e.h = t.height;
+                    e.filter = (TextureFiltering)(-1);
+                }
                 e.version = t.version;
             }
         }
@@ -101,13 +105,16 @@ internal sealed unsafe class GpuResources : IDisposable
     Rl.Texture2D UploadTexture(Texture2D t)
     {
         var rgba = ToRgba(t);
+        int levels = 1;
+        // the chain is made here rather than by the driver: a software driver's own mipmap pass costs tens of
+        // milliseconds a texture (a visible stall on the first frame of every scene)
+        if (t.mipChain && t.width > 4) rgba = MipChain.Build(rgba, t.width, t.height, out levels);
         Rl.Texture2D gpu;
         fixed (byte* p = rgba)
         {
-            var img = new Rl.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Rl.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = levels, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
             gpu = Rl.Raylib.LoadTextureFromImage(img);
         }
-        if (t.mipChain && t.width > 4) Rl.Raylib.GenTextureMipmaps(ref gpu);
         Rl.Raylib.SetTextureWrap(gpu, t.wrapMode == TextureWrapMode.Repeat ? Rl.TextureWrap.Repeat : Rl.TextureWrap.Clamp);
         return gpu;
     }

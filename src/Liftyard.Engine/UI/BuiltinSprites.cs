@@ -1,6 +1,6 @@
 namespace Liftyard.Engine;
 
-/// <summary>The pictures the game's UI ships with, painted from shapes at start: rounded panels, a knob, a check mark,
+/// <summary>The pictures the game's UI ships with, painted from shapes on first use: rounded panels, a knob, a check mark,
 /// a dropdown arrow, the steering wheel, and the flags of the twelve languages (index order of the language table).</summary>
 public static class BuiltinSprites
 {
@@ -11,43 +11,46 @@ public static class BuiltinSprites
         "FlagPortuguese", "FlagRussian", "FlagTurkish", "FlagChinese", "FlagKorean", "FlagJapanese",
     };
 
-    static readonly Lazy<Dictionary<string, Sprite>> all = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    // each picture is painted the first time it is asked for: a scene shows a handful of them, and the flags
+    // alone took a good part of the start
+    static readonly Dictionary<string, Lazy<Sprite>> all = Recipes();
 
-    public static Sprite? Find(string name) => all.Value.TryGetValue(name, out var s) ? s : null;
-    public static IReadOnlyCollection<string> Names => all.Value.Keys;
+    public static Sprite? Find(string name) => all.TryGetValue(name, out var s) ? s.Value : null;
+    public static IReadOnlyCollection<string> Names => all.Keys;
     /// <summary>The flag picture of a language table index (0..11), or null.</summary>
     public static Sprite? Flag(int index) => index >= 0 && index < FlagNames.Length ? Find(FlagNames[index]) : null;
 
-    static Dictionary<string, Sprite> Build()
+    static Dictionary<string, Lazy<Sprite>> Recipes()
     {
-        var d = new Dictionary<string, Sprite>();
-        void Add(string name, UiTexture t, Vector4 border = default) => d[name] = new Sprite(name, t, null, border);
+        var d = new Dictionary<string, Lazy<Sprite>>(StringComparer.Ordinal);
+        void Add(string name, Func<UiTexture> paint, Vector4 border = default)
+            => d[name] = new Lazy<Sprite>(() => new Sprite(name, paint(), null, border), LazyThreadSafetyMode.ExecutionAndPublication);
 
-        Add("White", Paint("White", 4, 4, (x, y) => Color.White, 1));
-        Add("UISprite", Paint("UISprite", 32, 32, (x, y) => RoundRect(x, y, 32, 32, 9f) ? Color.White : null), new Vector4(12, 12, 12, 12));
-        Add("Background", Paint("Background", 32, 32, (x, y) =>
+        Add("White", () => Paint("White", 4, 4, (x, y) => Color.White, 1));
+        Add("UISprite", () => Paint("UISprite", 32, 32, (x, y) => RoundRect(x, y, 32, 32, 9f) ? Color.White : null), new Vector4(12, 12, 12, 12));
+        Add("Background", () => Paint("Background", 32, 32, (x, y) =>
         {
             if (!RoundRect(x, y, 32, 32, 6f)) return null;
             return RoundRect(x - 1.5f, y - 1.5f, 29, 29, 4.5f, 0) ? Color.White : new Color(0.55f, 0.58f, 0.62f, 1f);
         }), new Vector4(10, 10, 10, 10));
-        Add("Knob", Paint("Knob", 64, 64, (x, y) => Circle(x, y, 32, 32, 30) ? Color.White : null));
-        Add("Checkmark", Paint("Checkmark", 64, 64, (x, y) =>
+        Add("Knob", () => Paint("Knob", 64, 64, (x, y) => Circle(x, y, 32, 32, 30) ? Color.White : null));
+        Add("Checkmark", () => Paint("Checkmark", 64, 64, (x, y) =>
             Segment(x, y, 12, 34, 26, 48) < 6 || Segment(x, y, 26, 48, 53, 16) < 6 ? Color.White : null));
-        Add("DropdownArrow", Paint("DropdownArrow", 32, 32, (x, y) => Triangle(x, y, 6, 10, 26, 10, 16, 23) ? Color.White : null));
-        Add("SteeringWheel", Paint("SteeringWheel", 128, 128, SteeringWheel));
+        Add("DropdownArrow", () => Paint("DropdownArrow", 32, 32, (x, y) => Triangle(x, y, 6, 10, 26, 10, 16, 23) ? Color.White : null));
+        Add("SteeringWheel", () => Paint("SteeringWheel", 128, 128, SteeringWheel));
 
-        Add("FlagEnglish", Flag("FlagEnglish", UnitedKingdom));
-        Add("FlagFrench", Flag("FlagFrench", Vertical(Hex(0x0055A4), Hex(0xFFFFFF), Hex(0xEF4135))));
-        Add("FlagSpanish", Flag("FlagSpanish", (u, v) => v < 0.25f || v >= 0.75f ? Hex(0xAA151B) : Hex(0xF1BF00)));
-        Add("FlagGerman", Flag("FlagGerman", Horizontal(Hex(0x000000), Hex(0xDD0000), Hex(0xFFCE00))));
-        Add("FlagItalian", Flag("FlagItalian", Vertical(Hex(0x009246), Hex(0xFFFFFF), Hex(0xCE2B37))));
-        Add("FlagRomanian", Flag("FlagRomanian", Vertical(Hex(0x002B7F), Hex(0xFCD116), Hex(0xCE1126))));
-        Add("FlagPortuguese", Flag("FlagPortuguese", Portugal));
-        Add("FlagRussian", Flag("FlagRussian", Horizontal(Hex(0xFFFFFF), Hex(0x0039A6), Hex(0xD52B1E))));
-        Add("FlagTurkish", Flag("FlagTurkish", Turkey));
-        Add("FlagChinese", Flag("FlagChinese", China));
-        Add("FlagKorean", Flag("FlagKorean", Korea));
-        Add("FlagJapanese", Flag("FlagJapanese", (u, v) => Dist(u * 3, v * 2, 1.5f, 1f) < 0.6f ? Hex(0xBC002D) : Color.White));
+        Add("FlagEnglish", () => Flag("FlagEnglish", UnitedKingdom));
+        Add("FlagFrench", () => Flag("FlagFrench", Vertical(Hex(0x0055A4), Hex(0xFFFFFF), Hex(0xEF4135))));
+        Add("FlagSpanish", () => Flag("FlagSpanish", (u, v) => v < 0.25f || v >= 0.75f ? Hex(0xAA151B) : Hex(0xF1BF00)));
+        Add("FlagGerman", () => Flag("FlagGerman", Horizontal(Hex(0x000000), Hex(0xDD0000), Hex(0xFFCE00))));
+        Add("FlagItalian", () => Flag("FlagItalian", Vertical(Hex(0x009246), Hex(0xFFFFFF), Hex(0xCE2B37))));
+        Add("FlagRomanian", () => Flag("FlagRomanian", Vertical(Hex(0x002B7F), Hex(0xFCD116), Hex(0xCE1126))));
+        Add("FlagPortuguese", () => Flag("FlagPortuguese", Portugal));
+        Add("FlagRussian", () => Flag("FlagRussian", Horizontal(Hex(0xFFFFFF), Hex(0x0039A6), Hex(0xD52B1E))));
+        Add("FlagTurkish", () => Flag("FlagTurkish", Turkey));
+        Add("FlagChinese", () => Flag("FlagChinese", China));
+        Add("FlagKorean", () => Flag("FlagKorean", Korea));
+        Add("FlagJapanese", () => Flag("FlagJapanese", (u, v) => Dist(u * 3, v * 2, 1.5f, 1f) < 0.6f ? Hex(0xBC002D) : Color.White));
         return d;
     }
 
