@@ -41,8 +41,11 @@ public sealed class PhysicsBench : IBenchmark
             prev = s.median;
         }
         sb.AppendLine();
+        Settings(sb, ctx.Quick ? 100 : 1000);
+        sb.AppendLine();
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-        sb.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; the solver runs on one thread;");
+        sb.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; a step with {new PhysicsWorld().ThreadedContacts}");
+        sb.AppendLine($"or more active contacts runs on {Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion} threads, smaller ones on one;");
         sb.AppendLine($"load average {load} while measuring (other work on the machine widens the spread).");
         return sb.ToString();
     }
@@ -111,6 +114,67 @@ public sealed class PhysicsBench : IBenchmark
             }
         }
         return rt;
+    }
+
+    /// <summary>The settling pile under other world settings, each built afresh and measured in alternating
+    /// rounds (the lower of two medians), with where the step's time goes.</summary>
+    static void Settings(StringBuilder sb, int n)
+    {
+        var variants = new (string name, Action<PhysicsWorld> tune)[]
+        {
+            ("as set", w => { }),
+            ("one thread", w => w.ThreadedContacts = int.MaxValue),
+            ("one thread, no auxiliary contact points", w => { w.ThreadedContacts = int.MaxValue; w.world.EnableAuxiliaryContactPoints = false; }),
+            ("one thread, iterations 6 + 2", w => { w.ThreadedContacts = int.MaxValue; w.world.SolverIterations = (6, 2); }),
+            ("one thread, one substep", w => { w.ThreadedContacts = int.MaxValue; w.world.SubstepCount = 1; }),
+        };
+        sb.AppendLine($"{n} pallets settling under other world settings (a behaviour change for every scene except the first two");
+        sb.AppendLine("rows, which move the bodies identically), the same run, each the lower median of two alternating rounds; the phases are");
+        sb.AppendLine("means per step: bodies and shapes in, Jitter's step (of it the narrow phase and the solver), poses written back with");
+        sb.AppendLine("moving parts and joints, trigger contacts.");
+        sb.AppendLine();
+        sb.AppendLine("| setting | median ms | mean | in | Jitter step | narrow phase | solver | back | triggers | active contacts | asleep after 5 s |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        var best = new (double median, double[] phases, int contacts, int asleep)?[variants.Length];
+        for (int round = 0; round < 2; round++)
+            for (int v = 0; v < variants.Length; v++)
+            {
+                var r = Settling(n, variants[v].tune);
+                if (best[v] == null || r.median < best[v]!.Value.median) best[v] = r;
+            }
+        for (int v = 0; v < variants.Length; v++)
+        {
+            var (median, ph, contacts, asleep) = best[v]!.Value;
+            sb.AppendLine($"| {variants[v].name} | {median:F2} | {ph[0]:F2} | {ph[1]:F2} | {ph[2]:F2} | {ph[3]:F2} | {ph[4]:F2} | {ph[5]:F2} | {ph[6]:F2} | {contacts} | {asleep} |");
+        }
+    }
+
+    static (double median, double[] phases, int contacts, int asleep) Settling(int n, Action<PhysicsWorld> tune)
+    {
+        using var rt = BuildPallets(n, out var bodies, tune);
+        var pw = rt.GetSystem<PhysicsWorld>();
+        rt.Frame(1f / 50f);
+        pw.PhaseTicks = new long[4];
+        const int steps = 50;
+        var times = new List<double>(steps);
+        double narrow = 0, solve = 0; long contacts = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < steps; i++)
+        {
+            contacts += pw.world.RawData.ActiveContacts.Length;
+            sw.Restart();
+            rt.Frame(1f / 50f);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            narrow += pw.world.DebugTimings[(int)Jitter2.World.Timings.NarrowPhase];
+            solve += pw.world.DebugTimings[(int)Jitter2.World.Timings.Solve];
+        }
+        double whole = 0; foreach (var t in times) whole += t;
+        double f = 1000.0 / Stopwatch.Frequency / steps;
+        var ph = pw.PhaseTicks;
+        pw.PhaseTicks = null;
+        for (int i = 0; i < 200; i++) rt.Frame(1f / 50f);
+        var phases = new[] { whole / steps, ph[0] * f, ph[1] * f, narrow / steps, solve / steps, ph[2] * f, ph[3] * f };
+        return (BenchContext.Stats(times).median, phases, (int)(contacts / steps), bodies.Count(b => b.IsSleeping()));
     }
 
     static (double median, double p10, double p90) Trucks(int n, int samples)

@@ -21,7 +21,11 @@ public sealed partial class PhysicsWorld
         substep = 0;
         BuildJoints();
         if (t != null) { long now = Stopwatch.GetTimestamp(); t[0] += now; t[1] -= now; }
-        world.Step(dt, false);
+        // a big pile of touching bodies is solved on Jitter's worker threads: the deterministic solve moves it
+        // exactly as one thread would, and a few contacts are quicker on one thread than handed out
+        bool threaded = world.RawData.ActiveContacts.Length >= ThreadedContacts;
+        world.Step(dt, threaded);
+        if (threaded) ThreadedSteps++;
         StepCount++;
         if (t != null) { long now = Stopwatch.GetTimestamp(); t[1] += now; t[2] -= now; }
         WriteBack();
@@ -37,6 +41,11 @@ public sealed partial class PhysicsWorld
     /// <summary>When set (by the benchmarks), each step adds its Stopwatch ticks to: [0] shapes and bodies in,
     /// [1] the solver, [2] poses written back, parts and joints, [3] triggers.</summary>
     internal long[]? PhaseTicks;
+
+    /// <summary>Active contacts from which a step runs on several threads (no shipped scene comes near).</summary>
+    internal int ThreadedContacts = 256;
+    /// <summary>Steps run so far on several threads.</summary>
+    internal long ThreadedSteps;
 
     void PrepareBodies(float dt)
     {

@@ -7,8 +7,8 @@ using Jitter2.LinearMath;
 namespace Liftyard.Engine;
 
 /// <summary>The physics of one engine: a Jitter2 world stepped at the fixed rate, the bodies and colliders
-/// of the loaded scenes, trigger contacts, wheels and joints. Single-threaded and with fixed iteration
-/// counts, so the same inputs give the same motion.</summary>
+/// of the loaded scenes, trigger contacts, wheels and joints. Fixed iteration counts and a repeatable solve
+/// order (on one thread or, for big piles, several), so the same inputs give the same motion.</summary>
 public sealed partial class PhysicsWorld : IEngineSystem
 {
     internal readonly World world;
