@@ -33,10 +33,12 @@ static partial class LevelRoutes
     public static readonly Dictionary<int, string> ColdStoreReachRoutes = new()
     {
         [51] = "walk; reach out; drive 0.8 -9,17.28; forks 0.5; reach in; forks 0.38; drive 1.0 -9,24; forks 3.6; to 0.3 29.13; reach out; forks 3.42",
+        // each retrieval backs down the aisle to z 25 before coming round, so the swinging rear keeps 2 m off the rack
+        // face; the load goes out before the last leg, and the forks leave it by backing straight away
         [52] = "walk; ahead 0.6 3; turn 0.4 -90; to 0.4 -15.72; turn 0.4 0; drive 0.5 -18,26.5; forks 1.635; to 0.3 29.25; shift; reach out; forks 1.8; reach in;"
-            + " to 0.3 27.8; forks 0.38; turnback 0.4 180; drive 0.8 -19,23 -19,19.72; reach out; forks 0; reach in;"
+            + " to 0.3 27.8; forks 0.38; to 0.4 25; turnback 0.4 180; reach out; drive 0.8 -19,23 -19,19.68; forks 0; ahead 0.3 -1.6; reach in;"
             + " back 0.8 -19,24; turn 0.4 90; to 0.4 -17.3; turn 0.4 0; drive 0.5 -15,26.5; forks 3.435; to 0.3 29.25; shift; reach out; forks 3.6; reach in;"
-            + " to 0.3 27.8; forks 0.38; turnback 0.4 180; drive 0.8 -17,23 -17,19.72; reach out; forks 0; reach in; back 0.6 -17,21",
+            + " to 0.3 27.8; forks 0.38; to 0.4 25; turnback 0.4 180; reach out; drive 0.8 -17,23 -17,19.68; forks 0; ahead 0.3 -1.6",
     };
 
     /// <summary>Level 54, the reach truck and the worker (FootPilot words): each pallet from the goods-in lane onto the
@@ -74,6 +76,8 @@ public class Level53Proof : LevelProof { public Level53Proof(ITestOutputHelper o
 public class Level54Proof : LevelProof { public Level54Proof(ITestOutputHelper o) : base(54, o) { } }
 public class Level55Proof : LevelProof { public Level55Proof(ITestOutputHelper o) : base(55, o) { } }
 public class Level56Proof : LevelProof { public Level56Proof(ITestOutputHelper o) : base(56, o) { } }
+
+public class Group7Pass : GroupPass { public Group7Pass(ITestOutputHelper o) : base(49, 56, o) { } }
 
 /// <summary>The morning after, as the player sees it: the snow and its wind are off, the sky is the clear one, the sun
 /// is up, the play read-outs give way to the title card, and the camera flying over the yard is the one drawn.</summary>
