@@ -35,11 +35,19 @@ public sealed class DesktopHost : IDisposable
     public bool HasAudio { get; private set; }
 
     bool uncapped;
+    int framesRun;
+    /// <summary>How long the start scene's load runs before the loading screen is drawn.</summary>
+    const int StartLoadingScreenAfterMs = 250;
 
     DesktopHost(Runtime engine) => Engine = engine;
 
     /// <summary>Opens the window. Null (with a message on stderr) when there is no display to open it on.</summary>
     public static DesktopHost? Open(WindowOptions options, EngineOptions? engineOptions = null, Liftyard.Engine.Scenes.GameSettings? settings = null)
+        => Open(options, () => (engineOptions, settings));
+
+    /// <summary>Opens the window, then asks <paramref name="ready"/> for the engine's options and the settings: the
+    /// caller can have them made on other threads while the window opens (the start does).</summary>
+    public static DesktopHost? Open(WindowOptions options, Func<(EngineOptions? engine, Liftyard.Engine.Scenes.GameSettings? settings)> ready)
     {
         if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) is { } problem)
         {
@@ -59,11 +67,12 @@ public sealed class DesktopHost : IDisposable
         }
         SetExitKey(Rl.KeyboardKey.Null); // Escape belongs to the game's menus
 
+        var (engineOptions, settings) = ready();
         var eo = engineOptions ?? new EngineOptions();
         var engine = new Runtime(new EngineOptions
         {
             Headless = false, LogFile = eo.LogFile, EchoLogToConsole = eo.EchoLogToConsole, Prefs = eo.Prefs,
-            DataDirectory = options.DataDirectory ?? eo.DataDirectory, SceneSource = eo.SceneSource,
+            DataDirectory = options.DataDirectory ?? eo.DataDirectory, SceneSource = eo.SceneSource, Seed = eo.Seed,
         });
         var host = new DesktopHost(engine) { uncapped = options.Uncapped };
         host.input.Settings = settings;
@@ -81,7 +90,20 @@ public sealed class DesktopHost : IDisposable
         host.renderer.Uncapped = options.Uncapped;
         engine.Renderer = host.renderer;
         var drawn = host.renderer;
-        engine.LoadProgress = (scene, progress) => drawn.DrawLoadingProgress(engine, scene, progress);
+        // the start's own load shows the loading screen only once it has taken a while: the window is new and
+        // empty, and a quick start goes straight to its first frame rather than paying for loading pictures
+        var startLoad = new System.Diagnostics.Stopwatch();
+        bool shownAtStart = false;
+        engine.LoadProgress = (scene, progress) =>
+        {
+            if (host.framesRun == 0)
+            {
+                if (progress <= 0f) { startLoad.Restart(); return; }
+                if (!shownAtStart && (progress >= 1f || startLoad.ElapsedMilliseconds < StartLoadingScreenAfterMs)) return;
+                shownAtStart = true;
+            }
+            drawn.DrawLoadingProgress(engine, scene, progress);
+        };
         var world = engine.GetSystem<RenderWorld>();
         world.Backend = host.renderer;
         world.Quality.MaxSupportedLevel = host.renderer.MaxSupportedLevel;
@@ -101,6 +123,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs one frame: input, the engine's frame (which draws), audio.</summary>
     public void Step(float? fixedDt = null)
     {
+        framesRun++;
         ApplyFrameCap();
         float dt = fixedDt ?? GetFrameTime();
         if (dt <= 0) dt = 1f / 60f;

@@ -2,6 +2,7 @@ using Liftyard.Desktop.Sandbox;
 using Liftyard.Engine;
 using Liftyard.Engine.Headless;
 using Liftyard.Engine.Scenes;
+using Liftyard.Packages;
 
 namespace Liftyard.Desktop;
 
@@ -101,35 +102,56 @@ public static class Program
             Console.Error.WriteLine(WindowUsage);
             return 2;
         }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         string? Opt(string name) => cmd.Opt(name);
         int w = cmd.Width, h = cmd.Height;
         int frames = cmd.Frames;
-        AssetSceneSource? source = null;
-        try { source = new AssetSceneSource(Opt("--assets")); }
-        catch (Exception e) when (e is SceneLoadException or DirectoryNotFoundException or IOException)
+        // what needs no window (the assets' settings, the start scene and its prefabs, the texts, the component
+        // classes, the sounds) is read and made on other cores while the window opens
+        _ = Task.Run(ComponentTypes.Prepare);
+        var sourceReady = Task.Run(() =>
         {
-            Console.Error.WriteLine($"Liftyard: {e.Message}; starting the built-in test warehouse");
-        }
+            try
+            {
+                var s = new AssetSceneSource(Opt("--assets"));
+                if ((Opt("--scene") ?? s.Settings?.StartScene) is { Length: > 0 } first) s.Prefetch(first);
+                _ = s.Sounds.RenderAhead();
+                return (source: s, packages: PackageFiles.Start(s.AssetsDirectory), problem: (string?)null);
+            }
+            catch (Exception e) when (e is SceneLoadException or DirectoryNotFoundException or IOException)
+            {
+                return (source: (AssetSceneSource?)null, packages: PackageFiles.Start(Liftyard.Engine.Scenes.AssetPaths.FindAssetsDirectory()), problem: e.Message);
+            }
+        });
+        AssetSceneSource? source = null;
+        PackageFiles? packages = null;
         using var host = DesktopHost.Open(new WindowOptions
         {
             Width = w, Height = h, Audio = !cmd.Set.Contains("--no-audio"), DataDirectory = Opt("--data-dir"),
             Uncapped = cmd.Set.Contains("--uncapped"),
-        }, new EngineOptions
+        }, () =>
         {
-            EchoLogToConsole = true, SceneSource = source, Seed = cmd.Seed,
-            LogFile = Path.Combine(AppServices.ResolveDataDirectory(Opt("--data-dir")), "liftyard.log"),
-        }, source?.Settings);
+            var ready = sourceReady.GetAwaiter().GetResult();
+            if (ready.problem != null) Console.Error.WriteLine($"Liftyard: {ready.problem}; starting the built-in test warehouse");
+            (source, packages) = (ready.source, ready.packages);
+            return (new EngineOptions
+            {
+                EchoLogToConsole = true, SceneSource = source, Seed = cmd.Seed,
+                LogFile = Path.Combine(AppServices.ResolveDataDirectory(Opt("--data-dir")), "liftyard.log"),
+            }, source?.Settings);
+        });
         if (host == null) return 3;
         var engine = host.Engine;
-        long windowMs = SinceStart();
+        double windowAt = clock.Elapsed.TotalMilliseconds;
         // the player's progress and settings, kept in the data folder
         FilePrefStore.Attach(engine);
         // the packages' services (texts and languages, ads, connectivity, reward calendar, radio) once the store is
         // the player's own: the language choice is kept beside it
-        Liftyard.Packages.PackageServices.RegisterDefaults(engine);
+        PackageServices.RegisterDefaults(engine, packages);
         source?.Settings?.ApplyTo(engine);
         foreach (var st in cmd.StoreSets) st.Apply(engine.Prefs);
         if (cmd.Quality is int q) QualitySettings.SetQualityLevel(q);
+        double loadFrom = clock.Elapsed.TotalMilliseconds;
         StartScene(engine, Opt("--scene") ?? source?.Settings?.StartScene, !cmd.Set.Contains("--no-shadows"), !cmd.Set.Contains("--no-inset"));
         if (cmd.Set.Contains("--frame-time"))
         {
@@ -140,11 +162,16 @@ public static class Program
         }
         var shotPath = Opt("--screenshot");
         if (shotPath != null && frames < 0) frames = 30;
-        long sceneMs = SinceStart();
+        double sceneAt = clock.Elapsed.TotalMilliseconds;
         if (frames != 0 && !host.ShouldClose)
         {
             host.Step();
-            engine.Log.Write($"Start: window open {windowMs} ms, start scene ready {sceneMs} ms, first frame drawn {SinceStart()} ms after the process started");
+            double frameAt = clock.Elapsed.TotalMilliseconds;
+            // the process's own start time is read once, after the frame: reading it costs milliseconds
+            long since = SinceStart();
+            long before = since < 0 ? 0 : since - (long)clock.Elapsed.TotalMilliseconds;
+            engine.Log.Write($"Start: window open {before + (long)windowAt} ms, start scene ready {before + (long)sceneAt} ms (loaded in {sceneAt - loadFrom:F0} ms), " +
+                             $"first frame drawn {before + (long)frameAt} ms after the process started");
             if (frames > 0) frames--;
         }
         host.Run(shotPath != null ? Math.Max(0, frames - 1) : frames);

@@ -187,7 +187,20 @@ public sealed class SoundLayer
 public sealed class SoundBank
 {
     readonly Dictionary<string, SoundRecipe> recipes;
-    public SoundBank(Dictionary<string, SoundRecipe> recipes) => this.recipes = new(recipes, StringComparer.OrdinalIgnoreCase);
+    // each sound is rendered once per bank (a bank stands for one sounds file as read), on first use or ahead of
+    // it on the thread pool; every clip handed out gets its own copy of the samples
+    readonly Dictionary<string, Lazy<AudioClip>> rendered;
+
+    public SoundBank(Dictionary<string, SoundRecipe> recipes)
+    {
+        this.recipes = new(recipes, StringComparer.OrdinalIgnoreCase);
+        rendered = new(StringComparer.OrdinalIgnoreCase);
+        foreach (var (k, r) in this.recipes) rendered[k] = new Lazy<AudioClip>(() => AudioSynth.Render(r), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>Starts rendering every sound on the thread pool (a start does it while its window opens), so the
+    /// scenes that use them do not wait for it.</summary>
+    public Task RenderAhead() => Task.Run(() => Parallel.ForEach(rendered.Values, l => _ = l.Value));
 
     public IReadOnlyList<string> Names => recipes.Values.Select(r => r.Name).ToList();
     public IReadOnlyList<string> Loops => recipes.Values.Where(r => r.Loop).Select(r => r.Name).ToList();
@@ -195,7 +208,9 @@ public sealed class SoundBank
     public SoundRecipe? Recipe(string name) => recipes.TryGetValue(name, out var r) ? r : null;
 
     public AudioClip Make(string name)
-        => recipes.TryGetValue(name, out var r)
-            ? AudioSynth.Render(r)
-            : throw new ArgumentException($"unknown sound '{name}' (known: {string.Join(", ", Names)})");
+    {
+        if (!rendered.TryGetValue(name, out var clip)) throw new ArgumentException($"unknown sound '{name}' (known: {string.Join(", ", Names)})");
+        var c = clip.Value;
+        return AudioClip.FromSamples(c.name, c.Data.ToArray(), c.channels, c.frequency);
+    }
 }

@@ -8,8 +8,19 @@ namespace Liftyard.Engine.Scenes;
 public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
 {
     readonly IAssetFiles files;
-    readonly ConcurrentDictionary<string, (long stamp, YamlNode root)> prefabCache = new(StringComparer.Ordinal);
+    // a prefab file's parse, shared by every load while the file stays the same; the prefabs a scene names are
+    // parsed on other cores while the scene is built, and a load that gets there first waits for that parse
+    readonly ConcurrentDictionary<string, PrefabParse> prefabCache = new(StringComparer.Ordinal);
+    // the start scene's file, parsed while the window opens
+    readonly ConcurrentDictionary<string, Task<(long stamp, YamlNode root)>> prefetched = new(StringComparer.Ordinal);
     int prefabParses;
+
+    sealed class PrefabParse
+    {
+        public readonly long Stamp;
+        public readonly Lazy<YamlNode?> Root;
+        public PrefabParse(long stamp, Func<YamlNode?> parse) { Stamp = stamp; Root = new(parse, LazyThreadSafetyMode.ExecutionAndPublication); }
+    }
 
     /// <summary>Layer names scene files may use (the settings file can add more).</summary>
     public LayerNames Layers { get; } = new();
@@ -65,9 +76,74 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
             throw new SceneLoadException(sceneName, 0, "a scene name is letters, digits, '_', '-' or '.', with no folders");
         var rel = SceneFile(sceneName);
         var display = Display(rel);
-        var text = files.Read(rel) ?? throw new SceneLoadException(display, 0, $"no scene file for scene '{sceneName}'");
-        var root = SceneYaml.Parse(text, display);
+        YamlNode? root = null;
+        if (prefetched.TryRemove(rel, out var early))
+        {
+            // used only if it finished well and the file has not changed since; otherwise read as usual (which
+            // reports the problem with its file and line)
+            try { var (stamp, parsed) = early.GetAwaiter().GetResult(); if (stamp == files.Stamp(rel)) root = parsed; }
+            catch (Exception) { }
+        }
+        if (root == null)
+        {
+            var text = files.Read(rel) ?? throw new SceneLoadException(display, 0, $"no scene file for scene '{sceneName}'");
+            root = SceneYaml.Parse(text, display);
+            PrefetchPrefabs(root);
+        }
         return new SceneBuilder(this, Layers).Build(sceneName, root, display, files.FullPath(rel));
+    }
+
+    /// <summary>Starts reading a scene file and the prefabs it names on other cores, for a <see cref="Build"/>
+    /// that comes soon (the start scene while the window opens). A bad or missing file is left for the build to
+    /// report.</summary>
+    public void Prefetch(string sceneName)
+    {
+        if (!AssetPaths.IsSafeName(sceneName, allowFolders: false)) return;
+        var rel = SceneFile(sceneName);
+        prefetched[rel] = Task.Run(() =>
+        {
+            long stamp = files.Stamp(rel);
+            var text = files.Read(rel) ?? throw new SceneLoadException(Display(rel), 0, "no scene file");
+            var root = SceneYaml.Parse(text, Display(rel));
+            PrefetchPrefabs(root);
+            return (stamp, root);
+        });
+    }
+
+    /// <summary>Starts parsing, on the thread pool, every prefab the tree names that is not parsed yet (and the
+    /// prefabs those name). Problems are left for the build, which meets them with their file and line.</summary>
+    void PrefetchPrefabs(YamlNode root)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        PrefabNames(root, names, 0);
+        foreach (var name in names)
+        {
+            var rel = PrefabFile(name);
+            if (prefabCache.ContainsKey(rel)) continue;
+            _ = Task.Run(() =>
+            {
+                try { if (((IPrefabFiles)this).LoadPrefab(name) is { } p) PrefetchPrefabs(p.root); }
+                catch (Exception) { }
+            });
+        }
+    }
+
+    static void PrefabNames(YamlNode node, HashSet<string> names, int depth)
+    {
+        if (depth > SceneYaml.MaxDepth) return;
+        switch (node)
+        {
+            case YamlMappingNode m:
+                foreach (var (k, v) in m.Children)
+                {
+                    if (k is YamlScalarNode { Value: "prefab" } && v is YamlScalarNode { Value: { } n } && AssetPaths.IsSafeName(n, allowFolders: true)) names.Add(n);
+                    else PrefabNames(v, names, depth + 1);
+                }
+                break;
+            case YamlSequenceNode q:
+                foreach (var c in q.Children) PrefabNames(c, names, depth + 1);
+                break;
+        }
     }
 
     /// <summary>Builds a prefab into the running scene (under <paramref name="parent"/> when given) and returns its root.
@@ -93,12 +169,29 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
         var display = Display(rel);
         long stamp = files.Stamp(rel);
         if (stamp < 0) return null;
-        if (prefabCache.TryGetValue(rel, out var cached) && cached.stamp == stamp) return (cached.root, display);
-        var text = files.Read(rel);
-        if (text == null) return null;
-        var root = SceneYaml.Parse(text, display);
-        Interlocked.Increment(ref prefabParses);
-        prefabCache[rel] = (stamp, root);
+        PrefabParse entry;
+        while (true)
+        {
+            if (prefabCache.TryGetValue(rel, out var cached) && cached.Stamp == stamp) { entry = cached; break; }
+            var fresh = new PrefabParse(stamp, () =>
+            {
+                var text = files.Read(rel);
+                if (text == null) return null;
+                var parsed = SceneYaml.Parse(text, display);
+                Interlocked.Increment(ref prefabParses);
+                return parsed;
+            });
+            if (cached == null ? prefabCache.TryAdd(rel, fresh) : prefabCache.TryUpdate(rel, fresh, cached)) { entry = fresh; break; }
+        }
+        YamlNode? root;
+        try { root = entry.Root.Value; }
+        catch
+        {
+            // a failed parse is not kept: the next load reads the file again
+            prefabCache.TryRemove(new KeyValuePair<string, PrefabParse>(rel, entry));
+            throw;
+        }
+        if (root == null) { prefabCache.TryRemove(new KeyValuePair<string, PrefabParse>(rel, entry)); return null; }
         return (root, display);
     }
 

@@ -11,6 +11,7 @@ public static class ComponentTypes
     static int scannedAssemblyCount = -1;
     static bool referencesLoaded;
     static readonly HashSet<string> abstractNames = new(StringComparer.Ordinal);
+    static readonly HashSet<Assembly> scanned = new();
 
     /// <summary>The component class of this name. Throws <see cref="AmbiguousComponentException"/> when two
     /// assemblies define it; returns null when none does.</summary>
@@ -53,14 +54,19 @@ public static class ComponentTypes
             if (!referencesLoaded) { LoadGameAssemblies(); referencesLoaded = true; }
             var assemblies = AppDomain.CurrentDomain.GetAssemblies();
             if (byName != null && assemblies.Length == scannedAssemblyCount) return byName;
-            var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+            // only assemblies not seen before are read: the framework loads its own as the game runs, and
+            // reading every type again each time one arrived cost a scene load tens of milliseconds
             var engine = typeof(Component).Assembly;
             var engineName = engine.GetName().Name;
+            var fresh = new List<Assembly>();
             foreach (var asm in assemblies)
+                if (!asm.IsDynamic && scanned.Add(asm) && (asm == engine || asm.GetReferencedAssemblies().Any(r => r.Name == engineName))) fresh.Add(asm);
+            if (byName != null && fresh.Count == 0) { scannedAssemblyCount = assemblies.Length; return byName; }
+            // a new map, so a reader on another thread never sees one being filled
+            var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+            if (byName != null) foreach (var (k, v) in byName) map[k] = new List<Type>(v);
+            foreach (var asm in fresh)
             {
-                if (asm.IsDynamic) continue;
-                bool relevant = asm == engine || asm.GetReferencedAssemblies().Any(r => r.Name == engineName);
-                if (!relevant) continue;
                 foreach (var t in SafeTypes(asm))
                 {
                     if (t.IsGenericTypeDefinition || t == typeof(Transform) || !typeof(Component).IsAssignableFrom(t)) continue;
@@ -74,6 +80,9 @@ public static class ComponentTypes
             return map;
         }
     }
+
+    /// <summary>Reads the component classes now (a start can do it while the window opens).</summary>
+    public static void Prepare() => Map();
 
     static IEnumerable<Type> SafeTypes(Assembly asm)
     {

@@ -115,7 +115,9 @@ public static class BuiltinSprites
     /// <summary>A five-pointed star; <paramref name="angle"/> (radians) is where the first point looks.</summary>
     static bool Star(float x, float y, float cx, float cy, float r, float angle)
     {
-        var pts = new Vector2[10];
+        // the star lies inside its circle: most samples of a flag are outside it
+        if ((x - cx) * (x - cx) + (y - cy) * (y - cy) > r * r) return false;
+        Span<Vector2> pts = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)
         {
             float a = angle + i * MathF.PI / 5f;

@@ -162,13 +162,24 @@ public sealed class LanguageService : ILocalizer
 
     /// <summary>The service for a runtime: texts from its assets folder, the choice kept where the run keeps its
     /// progress (in the data folder when the store is on disk, else for this run only). Problems are logged.</summary>
-    public static LanguageService ForRuntime(Runtime rt)
+    public static LanguageService ForRuntime(Runtime rt) => ForRuntime(rt, LoadLibrary(LibraryFolder(rt)));
+
+    /// <summary>The same with texts read beforehand (<see cref="LoadLibrary"/> of the same folder).</summary>
+    public static LanguageService ForRuntime(Runtime rt, LanguageLibrary lib)
     {
-        var assets = (rt.SceneSource as AssetSceneSource)?.AssetsDirectory ?? AssetPaths.FindAssetsDirectory();
-        var lib = assets != null ? LanguageLibrary.Load(assets) : LanguageLibrary.Empty();
-        if (assets == null) lib.Problems.Add("no assets folder: texts show their identifiers");
         foreach (var p in lib.Problems) rt.Log.Write("Language data: " + p);
         ILanguageChoiceStore store = rt.Prefs is FilePrefStore ? new FileLanguageChoice(rt.App.DataDirectory) : new MemoryLanguageChoice();
         return new LanguageService(lib, store);
+    }
+
+    /// <summary>The assets folder a runtime's texts come from (null when there is none).</summary>
+    public static string? LibraryFolder(Runtime rt) => (rt.SceneSource as AssetSceneSource)?.AssetsDirectory ?? AssetPaths.FindAssetsDirectory();
+
+    /// <summary>The texts of an assets folder; with none, an empty library that says why.</summary>
+    public static LanguageLibrary LoadLibrary(string? assets)
+    {
+        var lib = assets != null ? LanguageLibrary.Load(assets) : LanguageLibrary.Empty();
+        if (assets == null) lib.Problems.Add("no assets folder: texts show their identifiers");
+        return lib;
     }
 }

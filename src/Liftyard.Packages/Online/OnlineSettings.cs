@@ -42,7 +42,12 @@ public sealed class OnlineSettings
     public static OnlineSettings Load(Runtime rt)
     {
         var assets = (rt.SceneSource as AssetSceneSource)?.AssetsDirectory ?? AssetPaths.FindAssetsDirectory();
-        var s = assets != null ? Load(assets) : new OnlineSettings();
+        return Reported(rt, assets != null ? Load(assets) : new OnlineSettings());
+    }
+
+    /// <summary>The settings, their problems written to the runtime's log.</summary>
+    internal static OnlineSettings Reported(Runtime rt, OnlineSettings s)
+    {
         foreach (var p in s.Problems) rt.Log.Write("Online settings: " + p);
         return s;
     }

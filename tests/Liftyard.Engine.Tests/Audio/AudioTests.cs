@@ -168,6 +168,20 @@ public sealed class SynthesizedSoundTests
     }
 
     [Fact]
+    public async Task ASoundRenderedAheadIsTheSameAsOneRenderedOnDemandAndEachClipOwnsItsSamples()
+    {
+        var bank = Liftyard.Engine.Scenes.ContentFiles.ParseSounds(File.ReadAllText(Path.Combine(
+            Liftyard.Engine.Scenes.AssetPaths.FindAssetsDirectory()!, Liftyard.Engine.Scenes.ContentFiles.SoundsFile)), "assets/sounds.yaml");
+        await bank.RenderAhead().WaitAsync(TimeSpan.FromSeconds(30));
+        foreach (var name in bank.Names)
+            Assert.Equal(AudioSynth.Render(bank.Recipe(name)!).Data.ToArray(), bank.Make(name).Data.ToArray());
+        var a = bank.Make("menu_click");
+        var b = bank.Make("menu_click");
+        a.SetData(new float[a.samples], 0);
+        Assert.NotEqual(0f, b.Data.ToArray().Max(Math.Abs));
+    }
+
+    [Fact]
     public void TheBeeperBeepsHalfASecondAndPausesHalfASecond()
     {
         var c = AudioSynth.Make("reverse_beeper");
