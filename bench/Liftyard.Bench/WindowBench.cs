@@ -38,14 +38,15 @@ public sealed class WindowBench : IBenchmark
         sb.AppendLine();
         sb.AppendLine("| scene | " + string.Join(" | ", QualityState.Presets.Select(p => p.name)) + " |");
         sb.AppendLine("|---|" + string.Concat(QualityState.Presets.Select(_ => "---:|")));
+        bool probe = Environment.GetCommandLineArgs().Contains("--probe");
+        var passRows = new List<string>();
         foreach (var scene in Environment.GetCommandLineArgs().Contains("--costs-only") ? Array.Empty<string>() : Scenes)
         {
             if (rt.LoadSceneNow(scene) is { } err) throw err;
             var cells = new List<string>();
             for (int level = 0; level < QualityState.Presets.Count; level++)
             {
-                QualitySettings.SetQualityLevel(level);
-                rt.App.targetFrameRate = 0;
+                SetLevel(host, level);
                 for (int i = 0; i < warm; i++) host.Step(1f / 60f);
                 var samples = new List<double>(frames);
                 for (int i = 0; i < frames; i++)
@@ -58,6 +59,7 @@ public sealed class WindowBench : IBenchmark
                 var (med, _, p90) = BenchContext.Stats(samples);
                 cells.Add($"{1000.0 / med:0} ({med:0.0} ms)");
                 Console.WriteLine($"{scene} level {level}: median {med:0.00} ms, p90 {p90:0.00} ms");
+                if (probe) Probe(host, scene, level, frames / 2, passRows);
                 if (!string.IsNullOrEmpty(shots))
                 {
                     Directory.CreateDirectory(shots);
@@ -65,6 +67,16 @@ public sealed class WindowBench : IBenchmark
                 }
             }
             sb.AppendLine($"| {scene} | " + string.Join(" | ", cells) + " |");
+        }
+        if (passRows.Count > 0)
+        {
+            sb.AppendLine();
+            sb.AppendLine("Where a frame's time goes (`--probe`): each pass waited for on the GPU before the next, milliseconds per frame; the waits");
+            sb.AppendLine("stop the driver overlapping passes, so the sum is more than the frame time above. \"game\" is the engine's frame outside drawing.");
+            sb.AppendLine();
+            sb.AppendLine("| scene | level | " + string.Join(" | ", Liftyard.Desktop.Rendering.PassProbe.Names) + " | game |");
+            sb.AppendLine("|---|---|" + string.Concat(Liftyard.Desktop.Rendering.PassProbe.Names.Select(_ => "---:|")) + "---:|");
+            foreach (var row in passRows) sb.AppendLine(row);
         }
         if (!Environment.GetCommandLineArgs().Contains("--no-ratio")) Ratios(sb, host, warm, frames);
         if (!ctx.Quick && !Environment.GetCommandLineArgs().Contains("--no-costs")) Costs(sb, host, warm, frames);
@@ -78,7 +90,7 @@ public sealed class WindowBench : IBenchmark
     {
         var rt = host.Engine;
         if (rt.LoadSceneNow("Warehouse") is { } err) throw err;
-        QualitySettings.SetQualityLevel(2);
+        SetLevel(host, 2);
         var world = rt.GetSystem<RenderWorld>();
         var lights = world.Lights.ToArray();
         var parts = new (string name, Action off, Action on)[]
@@ -140,7 +152,7 @@ public sealed class WindowBench : IBenchmark
             if (rt.LoadSceneNow(scene) is { } err) throw err;
             foreach (int level in new[] { 2, 3 })
             {
-                QualitySettings.SetQualityLevel(level);
+                SetLevel(host, level);
                 var q = QualityState.Presets[level];
                 var world = rt.GetSystem<RenderWorld>();
                 double Game()
@@ -175,6 +187,43 @@ public sealed class WindowBench : IBenchmark
                 Console.WriteLine($"{scene} {q.name}: game {gm:0.0} ms, minimal {mm:0.0} ms");
             }
         }
+    }
+
+    /// <summary>Puts the window on a quality level once the scene has started: the scenes' settings panel applies the
+    /// stored level in its first frame, which would otherwise overrule the one asked for.</summary>
+    static void SetLevel(DesktopHost host, int level)
+    {
+        var rt = host.Engine;
+        for (int i = 0; i < 2; i++) { rt.App.targetFrameRate = 0; host.Step(1f / 60f); }
+        QualitySettings.SetQualityLevel(level);
+        rt.App.targetFrameRate = 0;
+        host.Step(1f / 60f);
+        if (QualitySettings.GetQualityLevel() != level)
+            throw new InvalidOperationException($"the scene put the quality back to level {QualitySettings.GetQualityLevel()} after {level} was asked for");
+    }
+
+    /// <summary>The frame split by pass, each waited for on the GPU.</summary>
+    static void Probe(DesktopHost host, string scene, int level, int frames, List<string> rows)
+    {
+        var rt = host.Engine;
+        var probe = new Liftyard.Desktop.Rendering.PassProbe();
+        host.Renderer.Probe = probe;
+        double total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            rt.App.targetFrameRate = 0;
+            var sw = Stopwatch.StartNew();
+            host.Step(1f / 60f);
+            total += sw.Elapsed.TotalMilliseconds;
+        }
+        host.Renderer.Probe = null;
+        double drawn = probe.TotalMs.Sum();
+        var cells = Enumerable.Range(0, Liftyard.Desktop.Rendering.PassProbe.Names.Length).Select(i => $"{probe.Average(i):0.00}").ToList();
+        cells.Add($"{(total - drawn) / frames:0.00}");
+        rows.Add($"| {scene} | {QualityState.Presets[level].name} | " + string.Join(" | ", cells) + " |");
+        var r = host.Renderer;
+        Console.WriteLine($"  draws {r.DrawCallsLastFrame}, instanced sets {r.InstanceSetsLastFrame} ({r.InstancesLastFrame} copies), shadow casters {r.ShadowCastersLastFrame}, shadow maps kept {r.ShadowMapsReused}, samples {r.SamplesLastFrame}");
+        Console.WriteLine($"  passes: " + string.Join(", ", Liftyard.Desktop.Rendering.PassProbe.Names.Select((n, i) => $"{n} {probe.Average(i):0.00}")) + $", game {(total - drawn) / frames:0.00} ms");
     }
 
     static void SetCanvases(Runtime rt, bool on)

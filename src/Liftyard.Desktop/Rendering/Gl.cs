@@ -18,6 +18,7 @@ internal static partial class Gl
     public const uint COLOR_ATTACHMENT0 = 0x8CE0, DEPTH_ATTACHMENT = 0x8D00, RGBA8 = 0x8058, DEPTH_COMPONENT24 = 0x81A6;
     public const uint FRAMEBUFFER_COMPLETE = 0x8CD5;
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")] public static partial void Finish();
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")] public static partial void Clear(uint mask);
     [LibraryImport("libGL.so.1", EntryPoint = "glEnable")] public static partial void Enable(uint cap);
     [LibraryImport("libGL.so.1", EntryPoint = "glDisable")] public static partial void Disable(uint cap);

@@ -50,6 +50,7 @@ internal sealed unsafe partial class SceneRenderer
             if (nestedScene) BeginTextureMode(target!.Value);
         }
 
+        Probe?.Mark(PassProbe.Shadow);
         bool own = target is { } t && !nestedScene;
         if (own) BeginTextureMode(target!.Value);
         Rlgl.Viewport(px, py, pw, ph);
@@ -70,6 +71,7 @@ internal sealed unsafe partial class SceneRenderer
                 break;
         }
         Rlgl.DisableScissorTest();
+        Probe?.Mark(PassProbe.Clear);
 
         BeginMode3D(new Rl.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, Rl.CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -98,7 +100,9 @@ internal sealed unsafe partial class SceneRenderer
             else for (int k = 0; k < run; k++) DrawItemNow(ref opaque[i + k]);
             i += run;
         }
+        Probe?.Mark(PassProbe.Opaque);
         DrawInstanceSets(engine, cam, camPos, farLimit, settings, q, sun, sunDir, sunCol, shadowMode, points, fog, fogCol, shadowTex);
+        Probe?.Mark(PassProbe.Instances);
         if (cam.clearFlags == CameraClearFlags.Skybox)
         {
             // after the opaque pass, so the depth test skips every pixel something already covers
@@ -117,6 +121,7 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        Probe?.Mark(PassProbe.Sky);
         if (transparentCount > 0)
         {
             transparent.AsSpan(0, transparentCount).Sort(new BackToFront());
@@ -125,6 +130,7 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.EnableDepthMask();
         }
         EndMode3D();
+        Probe?.Mark(PassProbe.Transparent);
         if (own) EndTextureMode();
         Rlgl.Viewport(0, 0, nestedScene ? targetW : GetRenderWidth(), nestedScene ? targetH : GetRenderHeight());
         // drop references so destroyed objects are not kept alive by the draw lists

@@ -88,6 +88,8 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
     public double PresentMs { get; private set; }
     readonly System.Diagnostics.Stopwatch phase = new();
     public int ShadowCastersLastFrame { get; private set; }
+    /// <summary>Set to time each pass with the GPU waited for (the window bench's breakdown).</summary>
+    public PassProbe? Probe { get; set; }
     /// <summary>The highest quality level this machine's graphics allow.</summary>
     public int MaxSupportedLevel { get; private set; } = QualityState.Presets.Count - 1;
 
@@ -152,6 +154,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
         var q = world.Quality.Current;
 
         phase.Restart();
+        Probe?.Start();
         // cameras with their own target first, so screen cameras may show them
         foreach (var cam in world.CamerasInDrawOrder())
             if (cam.targetTexture != null && cam.isActiveAndEnabled) RenderCamera(engine, cam);
@@ -185,6 +188,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
             ResolveMsaa(sw, sh);
         }
         screenTargetId = 0;
+        Probe?.Mark(PassProbe.Resolve);
         if (!any) ClearBackground(new Rl.Color(12, 12, 16, 255));
         Rlgl.Viewport(0, 0, sw, sh);
 
@@ -210,9 +214,11 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
             foreach (var p in pending) p(shot);
         }
         OverlaysMs = phase.Elapsed.TotalMilliseconds;
+        Probe?.Mark(PassProbe.Gui);
         phase.Restart();
         EndDrawing();
         PresentMs = phase.Elapsed.TotalMilliseconds;
+        if (Probe != null) { Probe.Mark(PassProbe.Present); Probe.Frames++; }
     }
 
     void ApplyQuality(RenderWorld world)
