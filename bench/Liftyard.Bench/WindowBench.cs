@@ -16,6 +16,13 @@ public sealed class WindowBench : IBenchmark
 
     public string Run(BenchContext ctx)
     {
+        string data = Path.Combine(Path.GetTempPath(), $"liftyard-window-bench-{Environment.ProcessId}");
+        try { return Run(ctx, data); }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+    }
+
+    string Run(BenchContext ctx, string data)
+    {
         var sb = new StringBuilder();
         sb.AppendLine("## window");
         sb.AppendLine();
@@ -27,13 +34,17 @@ public sealed class WindowBench : IBenchmark
         int warm = ctx.Quick ? 10 : 40, frames = ctx.Quick ? 30 : 200;
         string? shots = Environment.GetEnvironmentVariable("LIFTYARD_SHOTS");
         var source = new AssetSceneSource(null);
-        using var host = DesktopHost.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false },
+        // a fresh data folder: no stored settings, so every run plays the same scene (no weather roll, default level)
+        using var host = DesktopHost.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false, DataDirectory = data },
             new EngineOptions { SceneSource = source }, source.Settings)
             ?? throw new InvalidOperationException("the window did not open");
         var rt = host.Engine;
         source.Settings?.ApplyTo(rt);
+        // the same picture every run: fixed rolls, no weather (the yardstick draws no rain either)
+        rt.Random.Reseed(12);
+        rt.Prefs.SetInt(Liftyard.Game.PrefKeys.WeatherToggle, 0);
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
-        sb.AppendLine($"1280x720 under Xvfb (Mesa software GL, {Environment.ProcessorCount} cores), frame-rate cap off, start view of each scene, "
+        sb.AppendLine($"1280x720 under Xvfb (Mesa software GL, {Environment.ProcessorCount} cores), frame-rate cap off, start view of each scene (no weather), "
                       + $"{frames} frames per level after {warm} warm-up frames. Load average {load} when measuring began.");
         sb.AppendLine();
         sb.AppendLine("| scene | " + string.Join(" | ", QualityState.Presets.Select(p => p.name)) + " |");

@@ -362,6 +362,31 @@ public sealed class RenderTests
     });
 
     [DisplayFact]
+    public void EachCameraShadesFromItsOwnViewpoint() => window.Run(() =>
+    {
+        // two cameras in one frame share a lit program: the inset, far above the floor, must see it fogged
+        using var host = Open(320, 240);
+        var engine = host.Engine;
+        engine.NewScene("Fog");
+        RenderSettings.fog = true;
+        RenderSettings.fogStartDistance = 5;
+        RenderSettings.fogEndDistance = 20;
+        RenderSettings.fogColor = new Color(1, 0, 0);
+        Glowing("Floor", new Vector3(0, -0.05f, 0), new Vector3(200, 0.1f, 200), Color.White);
+        MakeCamera(new Vector3(0, 2, -0.5f), Vector3.Zero, Color.Black);
+        var inset = MakeCamera(new Vector3(0, 40, -5), Vector3.Zero, Color.Black);
+        inset.depth = 1;
+        inset.rect = new Rect(0.75f, 0.75f, 0.25f, 0.25f);
+        engine.RunFrames(1);
+        for (int frame = 0; frame < 2; frame++)
+        {
+            var shot = host.CaptureNextFrame();
+            Near(Px(shot, 100, 60), (255, 255, 255), 6);
+            Near(Px(shot, 300, 220), (255, 0, 0), 6);
+        }
+    });
+
+    [DisplayFact]
     public void TheRealWindowShowsTheTestWarehouse() => window.Run(() =>
     {
         using var host = Open(640, 360);

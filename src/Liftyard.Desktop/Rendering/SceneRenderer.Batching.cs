@@ -39,8 +39,9 @@ internal sealed unsafe partial class SceneRenderer
 
     void DrawItemNow(ref DrawItem it)
     {
-        ApplyMaterial(single, it.material, it.receiveShadows);
-        DrawMesh(gpu.Get(it.mesh), single.mat, Matrix4x4.Transpose(it.world));
+        var p = ProgramFor(LitKind.Single, it.material);
+        ApplyMaterial(p, it.material, it.receiveShadows);
+        DrawMesh(gpu.Get(it.mesh), p.mat, Matrix4x4.Transpose(it.world));
         DrawCallsLastFrame++;
     }
 
@@ -48,10 +49,11 @@ internal sealed unsafe partial class SceneRenderer
     void DrawBatch(int start, int count)
     {
         ref var first = ref opaque[start];
-        ApplyMaterial(instanced!, first.material, first.receiveShadows);
+        var p = ProgramFor(LitKind.Instanced, first.material);
+        ApplyMaterial(p, first.material, first.receiveShadows);
         if (instanceBuffer.Length < count) instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
         for (int k = 0; k < count; k++) instanceBuffer[k] = Matrix4x4.Transpose(opaque[start + k].world);
-        fixed (Matrix4x4* m = instanceBuffer) DrawMeshInstanced(gpu.GetInstanced(first.mesh), instanced!.mat, m, count);
+        fixed (Matrix4x4* m = instanceBuffer) DrawMeshInstanced(gpu.GetInstanced(first.mesh), p.mat, m, count);
         DrawCallsLastFrame++;
     }
 

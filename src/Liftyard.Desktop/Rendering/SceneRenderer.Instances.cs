@@ -67,23 +67,9 @@ internal sealed unsafe partial class SceneRenderer
         }
         """;
 
-    /// <summary>The lit fragment stage with the copy's tint and an alpha cut-out added; null when the lit stage no
-    /// longer has the line the tint joins (the copies are then drawn untinted by the plain instanced program).</summary>
-    static string? InstanceFragment()
-    {
-        const string baseLine = "vec4 base = texture(texture0, fragUV) * colDiffuse;";
-        var f = Shaders.LitFragment;
-        int at = f.IndexOf(baseLine, StringComparison.Ordinal);
-        int main = f.IndexOf("void main()", StringComparison.Ordinal);
-        if (at < 0 || main < 0) return null;
-        f = f.Replace(baseLine, baseLine + "\n    base.rgb *= fragTint;\n    if (alphaCutoff > 0.0 && base.a < alphaCutoff) discard;");
-        return f.Insert(f.IndexOf("uniform sampler2D texture0;", StringComparison.Ordinal), "in vec3 fragTint;\nuniform float alphaCutoff;\n");
-    }
-
-    LitProgram? instanceLit;
     Rl.Shader instanceDepth;
     Rl.Material instanceDepthMat;
-    int instanceCut = -1, instanceDepthCut = -1, instanceDepthUv = -1;
+    int instanceDepthCut = -1, instanceDepthUv = -1;
     bool instanceProgramsTried, instanceTint;
     Matrix4x4[] instanceGather = new Matrix4x4[256];
 
@@ -93,21 +79,12 @@ internal sealed unsafe partial class SceneRenderer
 
     bool EnsureInstancePrograms()
     {
-        if (instanceProgramsTried) return instanceLit != null;
+        if (instanceProgramsTried) return canInstance;
         instanceProgramsTried = true;
         if (!canInstance) return false;
-        var frag = InstanceFragment();
-        if (frag != null)
-        {
-            var sh = LoadShaderFromMemory(InstanceVertex, frag);
-            if (IsShaderValid(sh) && sh.Id != Rlgl.GetShaderIdDefault())
-            {
-                instanceLit = new LitProgram(sh, instanced: true);
-                instanceCut = Loc(sh, "alphaCutoff");
-                instanceTint = true;
-            }
-        }
-        instanceLit ??= instanced; // untinted fallback
+        // the tinted copies' program; without it the copies are drawn untinted by the plain instanced one
+        var check = Compile(LitKind.Set, Shaders.AllFeatures with { Tint = true });
+        if (check != null) { instanceTint = true; UnloadShader(check.shader); }
         var dsh = LoadShaderFromMemory(InstanceDepthVertex, InstanceDepthFragment);
         if (IsShaderValid(dsh) && dsh.Id != Rlgl.GetShaderIdDefault())
         {
@@ -116,18 +93,15 @@ internal sealed unsafe partial class SceneRenderer
             instanceDepthCut = Loc(dsh, "alphaCutoff"); instanceDepthUv = Loc(dsh, "uvTransform");
             instanceDepthMat = LoadMaterialDefault(); instanceDepthMat.Shader = instanceDepth;
         }
-        return instanceLit != null;
+        return true;
     }
 
     /// <summary>Draws every instanced set the camera sees: opaque sets now, transparent ones after them without
     /// writing depth. Called from the camera pass after its opaque objects, with that pass's lighting.</summary>
-    void DrawInstanceSets(Runtime engine, Camera cam, Vector3 camPos, float farLimit, RenderSettingsState settings, QualityPreset q,
-        Light? sun, Vector3 sunDir, Vector3 sunCol, int shadowMode, int points, Vector3 fog, Vector3 fogCol, Rl.Texture2D shadowTex)
+    void DrawInstanceSets(Runtime engine, Camera cam, Vector3 camPos, float farLimit)
     {
         var sets = engine.GetSystem<InstancedMeshWorld>().Sets;
         if (sets.Count == 0 || !EnsureInstancePrograms()) return;
-        var p = instanceLit!;
-        CameraUniforms(p, settings, q, sun, sunDir, sunCol, camPos, shadowMode, points, fog, fogCol, shadowTex);
         ReadOnlySpan<Vector4> view = planes.AsSpan(0, 5); // the far plane is the draw distance
         for (int pass = 0; pass < 2; pass++)
         {
@@ -141,8 +115,9 @@ internal sealed unsafe partial class SceneRenderer
                 if ((cam.cullingMask & (1 << s.gameObject.layer)) == 0) continue;
                 int n = s.Gather(camPos, view, farLimit, ref instanceGather, instanceTint);
                 if (n == 0) continue;
+                var p = ProgramFor(instanceTint ? LitKind.Set : LitKind.Instanced, mat);
                 ApplyMaterial(p, mat, s.receiveShadows);
-                if (instanceCut >= 0) UF(p.shader, instanceCut, s.alphaCutoff);
+                if (p.uCut >= 0) UF(p.shader, p.uCut, s.alphaCutoff);
                 DrawGathered(s, n, p.mat);
             }
             if (pass == 1) Rlgl.EnableDepthMask();
@@ -181,7 +156,6 @@ internal sealed unsafe partial class SceneRenderer
 
     void DisposeInstancePrograms()
     {
-        if (instanceLit != null && !ReferenceEquals(instanceLit, instanced)) UnloadShader(instanceLit.shader);
         if (instanceDepth.Id != 0) UnloadShader(instanceDepth);
     }
 }

@@ -88,8 +88,11 @@ internal sealed unsafe partial class SceneRenderer
         int shadowMode = !shadowThisCamera ? 0 : (sun!.shadows == LightShadows.Soft && q.softShadows ? 2 : 1);
         int points = PickPointLights(world, camPos, q.pixelLightCount);
         var shadowTex = shadowThisCamera ? new Rl.Texture2D { Id = shadowMap.Depth.Id, Width = shadowMapSize, Height = shadowMapSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayscale } : white;
-        CameraUniforms(single, settings, q, sun, sunDir, sunCol, camPos, shadowMode, points, fog, fogCol, shadowTex);
-        if (instanced != null) CameraUniforms(instanced, settings, q, sun, sunDir, sunCol, camPos, shadowMode, points, fog, fogCol, shadowTex);
+        BeginCameraLight(new CameraLight
+        {
+            settings = settings, q = q, sun = sun, sunDir = sunDir, sunCol = sunCol, camPos = camPos, fog = fog, fogCol = fogCol,
+            shadowTaps = ShadowTaps(shadowMode, q), points = points, shadowTex = shadowTex,
+        });
 
         opaque.AsSpan(0, opaqueCount).Sort(new OpaqueOrder());
         for (int i = 0; i < opaqueCount;)
@@ -101,7 +104,7 @@ internal sealed unsafe partial class SceneRenderer
             i += run;
         }
         Probe?.Mark(PassProbe.Opaque);
-        DrawInstanceSets(engine, cam, camPos, farLimit, settings, q, sun, sunDir, sunCol, shadowMode, points, fog, fogCol, shadowTex);
+        DrawInstanceSets(engine, cam, camPos, farLimit);
         Probe?.Mark(PassProbe.Instances);
         if (cam.clearFlags == CameraClearFlags.Skybox)
         {
@@ -136,56 +139,5 @@ internal sealed unsafe partial class SceneRenderer
         // drop references so destroyed objects are not kept alive by the draw lists
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
-    }
-
-    void CameraUniforms(LitProgram p, RenderSettingsState settings, QualityPreset q, Light? sun, Vector3 sunDir, Vector3 sunCol, Vector3 camPos,
-        int shadowMode, int points, Vector3 fog, Vector3 fogCol, Rl.Texture2D shadowTex)
-    {
-        var sh = p.shader;
-        SetShaderValueMatrix(sh, p.uLightVP, Matrix4x4.Transpose(lightVP));
-        U3(sh, p.uSunDir, sunDir);
-        U3(sh, p.uSunColor, sunCol);
-        U3(sh, p.uAmbient, V3(settings.ambientLight) * settings.ambientIntensity);
-        U3(sh, p.uSkyColor, Vector3.Lerp(V3(settings.skyTopColor), Vector3.One, 0.5f));
-        U3(sh, p.uGroundColor, Vector3.Lerp(V3(settings.skyGroundColor), Vector3.One, 0.3f));
-        U3(sh, p.uViewPos, camPos);
-        UI(sh, p.uShadowMode, shadowMode);
-        // soft edges: 2 x 2 filtered taps on the 1024 map, 3 x 3 on the finer ones (about the same width in metres)
-        UI(sh, p.uPcf, shadowMode == 2 ? (q.shadowResolution >= 2048 ? 3 : 2) : 1);
-        UF(sh, p.uTexel, 1f / Math.Max(1, shadowMapSize));
-        UF(sh, p.uStrength, sun?.shadowStrength ?? 1f);
-        UF(sh, p.uBias, shadowBiasDepth);
-        UF(sh, p.uShadowDist, q.shadowDistance);
-        U3(sh, p.uFog, fog);
-        U3(sh, p.uFogColor, fogCol);
-        UI(sh, p.uPointCount, points);
-        if (points > 0)
-        {
-            fixed (Vector3* pp = pointPos) SetShaderValueV(sh, p.uPointPos, pp, Rl.ShaderUniformDataType.Vec3, points);
-            fixed (Vector3* pc = pointColor) SetShaderValueV(sh, p.uPointColor, pc, Rl.ShaderUniformDataType.Vec3, points);
-            fixed (float* pr = pointRange) SetShaderValueV(sh, p.uPointRange, pr, Rl.ShaderUniformDataType.Float, points);
-            fixed (Vector4* ps = pointSpot) SetShaderValueV(sh, p.uPointSpot, ps, Rl.ShaderUniformDataType.Vec4, points);
-        }
-        p.mat.Maps[2].Texture = shadowTex;
-        p.lastMaterial = null;
-    }
-
-    void ApplyMaterial(LitProgram p, Material m, bool receiveShadows)
-    {
-        if (!ReferenceEquals(m, p.lastMaterial) || m.version != p.lastVersion)
-        {
-            p.lastMaterial = m; p.lastVersion = m.version;
-            var c = m.color;
-            p.mat.Maps[0].Color = new Rl.Color(B(c.r), B(c.g), B(c.b), B(c.a));
-            p.mat.Maps[0].Texture = m.mainTexture is { } tex ? gpu.Get(tex) : white;
-            var e = m.emissionColor;
-            U4(p.shader, p.uEmission, new Vector4(e.r, e.g, e.b, m.emissionEnabled ? 1 : 0));
-            var em = m.emissionMap;
-            p.mat.Maps[1].Texture = em != null ? gpu.Get(em) : white;
-            UI(p.shader, p.uEmissionMapOn, em != null ? 1 : 0);
-            UF(p.shader, p.uGloss, Mathf.Clamp01(m.smoothness));
-            U4(p.shader, p.uUv, new Vector4(m.mainTextureScale, m.mainTextureOffset.X, m.mainTextureOffset.Y));
-        }
-        UI(p.shader, p.uReceive, receiveShadows ? 1 : 0);
     }
 }

@@ -14,8 +14,8 @@ namespace Liftyard.Desktop.Rendering;
 internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBackend, IDisposable
 {
     readonly GpuResources gpu = new();
-    Rl.Shader lit, depth, sky;
-    Rl.Material litMat, depthMat, skyMat;
+    Rl.Shader depth, sky;
+    Rl.Material depthMat, skyMat;
     Rl.Mesh skyQuad;
     Rl.Texture2D white;
     Rl.RenderTexture2D shadowMap;
@@ -40,26 +40,29 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
     bool shadowThisCamera;
     readonly List<Action<Texture2D>> captureRequests = new();
 
-    /// <summary>A lit program (one drawing object by object, one drawing many copies at once) with its uniforms.</summary>
+    /// <summary>A lit program (drawing object by object, many copies of one mesh at once, or the copies of an
+    /// instanced set) with its uniforms, specialised to one set of <see cref="LitFeatures"/>.</summary>
     sealed class LitProgram
     {
         public Rl.Shader shader;
         public Rl.Material mat;
-        public int uLightVP, uUv, uEmission, uEmissionMapOn, uGloss, uSunDir, uSunColor, uAmbient, uSkyColor, uGroundColor, uViewPos,
-            uShadowMode, uReceive, uPcf, uTexel, uStrength, uBias, uShadowDist, uPointCount, uPointPos, uPointColor, uPointRange, uPointSpot, uFog, uFogColor;
+        public int uLightVP, uUv, uEmission, uGloss, uSunDir, uSunColor, uAmbient, uSkyColor, uGroundColor, uViewPos,
+            uReceive, uTexel, uStrength, uBias, uShadowDist, uPointPos, uPointColor, uPointRange, uPointSpot, uFog, uFogColor, uCut;
         public Material? lastMaterial;
         public int lastVersion = -1;
+        /// <summary>The camera whose lighting the uniforms hold (see <see cref="cameraStamp"/>).</summary>
+        public int cameraStamp = -1;
 
         public LitProgram(Rl.Shader shader, bool instanced)
         {
             this.shader = shader;
-            uLightVP = Loc(shader, "lightVP"); uUv = Loc(shader, "uvTransform"); uEmission = Loc(shader, "emission"); uEmissionMapOn = Loc(shader, "emissionMapOn");
+            uLightVP = Loc(shader, "lightVP"); uUv = Loc(shader, "uvTransform"); uEmission = Loc(shader, "emission");
             uGloss = Loc(shader, "gloss"); uSunDir = Loc(shader, "sunDir"); uSunColor = Loc(shader, "sunColor"); uAmbient = Loc(shader, "ambient");
             uSkyColor = Loc(shader, "skyColor"); uGroundColor = Loc(shader, "groundColor"); uViewPos = Loc(shader, "viewPos");
-            uShadowMode = Loc(shader, "shadowMode"); uReceive = Loc(shader, "receiveShadows"); uPcf = Loc(shader, "pcfTaps"); uTexel = Loc(shader, "shadowTexel");
+            uReceive = Loc(shader, "receiveShadows"); uTexel = Loc(shader, "shadowTexel");
             uStrength = Loc(shader, "shadowStrength"); uBias = Loc(shader, "shadowBias"); uShadowDist = Loc(shader, "shadowDistance");
-            uPointCount = Loc(shader, "pointCount"); uPointPos = Loc(shader, "pointPos"); uPointColor = Loc(shader, "pointColor"); uPointRange = Loc(shader, "pointRange"); uPointSpot = Loc(shader, "pointSpot");
-            uFog = Loc(shader, "fogParams"); uFogColor = Loc(shader, "fogColor");
+            uPointPos = Loc(shader, "pointPos"); uPointColor = Loc(shader, "pointColor"); uPointRange = Loc(shader, "pointRange"); uPointSpot = Loc(shader, "pointSpot");
+            uFog = Loc(shader, "fogParams"); uFogColor = Loc(shader, "fogColor"); uCut = Loc(shader, "alphaCutoff");
             // the emission map and shadow map ride in the material's second and third texture slots
             this.shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = Loc(shader, "texture1");
             this.shader.Locs[(int)Rl.ShaderLocationIndex.MapNormal] = Loc(shader, "texture2");
@@ -69,6 +72,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
         }
     }
 
+    // every feature compiled in: checked at start, and what a program that will not compile falls back to
     readonly LitProgram single;
     readonly LitProgram? instanced;
     readonly Rl.Shader depthInstanced;
@@ -97,7 +101,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
     public SceneRenderer(bool antiAliasing)
     {
         this.msaaAllowed = antiAliasing;
-        lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(Shaders.AllFeatures));
         depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!IsShaderValid(lit) || lit.Id == Rlgl.GetShaderIdDefault())
@@ -105,8 +109,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
         if (!IsShaderValid(depth) || !IsShaderValid(sky)) { shadowsSupported = false; MaxSupportedLevel = 0; }
 
         single = new LitProgram(lit, instanced: false);
-        litMat = single.mat;
-        var litInst = LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
+        var litInst = LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragmentFor(Shaders.AllFeatures));
         depthInstanced = LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
         // copies of one mesh and material go in one draw where the driver can; object by object otherwise
         canInstance = IsShaderValid(litInst) && litInst.Id != Rlgl.GetShaderIdDefault() && IsShaderValid(depthInstanced) && depthInstanced.Id != Rlgl.GetShaderIdDefault();
@@ -308,8 +311,8 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
         ReleaseMsaa();
         UnloadMesh(skyQuad);
         UnloadTexture(white);
-        UnloadShader(lit); UnloadShader(depth); UnloadShader(sky);
-        if (instanced != null) UnloadShader(instanced.shader);
+        UnloadShader(depth); UnloadShader(sky);
+        DisposeLitPrograms();
         if (IsShaderValid(depthInstanced)) UnloadShader(depthInstanced);
         DisposeInstancePrograms();
     }

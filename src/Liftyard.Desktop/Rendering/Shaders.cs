@@ -2,6 +2,14 @@ using System.Numerics;
 namespace Liftyard.Desktop.Rendering;
 
 /// <summary>The GLSL programs of the window: lit surfaces, shadow depth and the sky.</summary>
+/// <summary>What one lit program draws: shadow taps per side (0 = no sun shadow), lamps, fog, a main texture,
+/// emission (0 none, 1 a colour, 2 a colour times a map), a gloss highlight, and a per-copy tint with alpha cut-out.</summary>
+internal readonly record struct LitFeatures(int ShadowTaps, int Points, bool Fog, bool Textured, int Emission, bool Gloss, bool Tint)
+{
+    /// <summary>A small whole number, different for every combination (the program cache's key).</summary>
+    public int Key => ShadowTaps | Points << 2 | (Fog ? 1 : 0) << 6 | (Textured ? 1 : 0) << 7 | Emission << 8 | (Gloss ? 1 : 0) << 10 | (Tint ? 1 : 0) << 11;
+}
+
 internal static class Shaders
 {
     public const int MaxPointLights = 8;
@@ -65,19 +73,24 @@ internal static class Shaders
         void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>The lit fragment stage, specialised by the defines <see cref="LitFragmentFor"/> puts in front: the
+    /// software rasteriser runs every line of a shader for every pixel whatever a uniform says, so what a camera or a
+    /// material does not use (shadow taps, lamps, fog, texture, emission, gloss) is left out of its program.</summary>
+    const string LitFragmentBody = """
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragUV;
         in vec4 fragLight;
+        #if TINT
+        in vec3 fragTint;
+        uniform float alphaCutoff;
+        #endif
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform sampler2DShadow texture2;
         uniform vec4 colDiffuse;
         uniform vec4 emission;
-        uniform int emissionMapOn;
         uniform float gloss;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -85,14 +98,11 @@ internal static class Shaders
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec3 viewPos;
-        uniform int shadowMode;
         uniform int receiveShadows;
-        uniform int pcfTaps;
         uniform float shadowTexel;
         uniform float shadowStrength;
         uniform float shadowBias;
         uniform float shadowDistance;
-        uniform int pointCount;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
@@ -100,42 +110,57 @@ internal static class Shaders
         uniform vec3 fogParams;
         uniform vec3 fogColor;
 
-        float sunShadow(vec3 n, vec3 l) {
-            if (shadowMode == 0 || receiveShadows == 0) return 1.0;
+        float sunShadow(vec3 n, vec3 l, float dist) {
+        #if SHADOW_TAPS == 0
+            return 1.0;
+        #else
+            if (receiveShadows == 0) return 1.0;
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias * (1.0 + 2.0 * (1.0 - max(dot(n, l), 0.0)));
             // the depth texture compares in hardware and filters the four results bilinearly, so one tap is a
             // smooth 2x2 test; a soft edge is a square of such taps a texel apart (a box under the tent of each)
             float ref = p.z - bias;
-            float lit;
-            if (pcfTaps <= 1) lit = texture(texture2, vec3(p.xy, ref));
-            else {
-                lit = 0.0;
-                float o = 0.5 * float(pcfTaps - 1);
-                for (int x = 0; x < pcfTaps; x++)
-                    for (int y = 0; y < pcfTaps; y++)
-                        lit += texture(texture2, vec3(p.xy + (vec2(x, y) - o) * shadowTexel, ref));
-                lit /= float(pcfTaps * pcfTaps);
-            }
-            float dist = length(viewPos - fragPos);
+        #if SHADOW_TAPS == 1
+            float lit = texture(texture2, vec3(p.xy, ref));
+        #else
+            float lit = 0.0;
+            const float o = 0.5 * float(SHADOW_TAPS - 1);
+            for (int x = 0; x < SHADOW_TAPS; x++)
+                for (int y = 0; y < SHADOW_TAPS; y++)
+                    lit += texture(texture2, vec3(p.xy + (vec2(x, y) - o) * shadowTexel, ref));
+            lit /= float(SHADOW_TAPS * SHADOW_TAPS);
+        #endif
             float fade = smoothstep(shadowDistance * 0.8, shadowDistance, dist);
             return mix(1.0, mix(1.0, lit, shadowStrength), 1.0 - fade);
+        #endif
         }
 
         void main() {
+        #if TEXTURED
             vec4 base = texture(texture0, fragUV) * colDiffuse;
+        #else
+            vec4 base = colDiffuse;
+        #endif
+        #if TINT
+            base.rgb *= fragTint;
+            if (alphaCutoff > 0.0 && base.a < alphaCutoff) discard;
+        #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
-            float sh = ndl > 0.0 ? sunShadow(n, l) : 1.0;
-            vec3 v = normalize(viewPos - fragPos);
-            vec3 h = normalize(l + v);
-            float shine = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.5;
+            vec3 toEye = viewPos - fragPos;
+            float dist = length(toEye);
+            float sh = ndl > 0.0 ? sunShadow(n, l, dist) : 1.0;
             vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 col = base.rgb * (ambient * hemi + sunColor * ndl * sh) + sunColor * shine * sh * step(0.0, ndl);
-            for (int i = 0; i < pointCount; i++) {
+            vec3 col = base.rgb * (ambient * hemi + sunColor * ndl * sh);
+        #if GLOSS
+            vec3 h = normalize(l + normalize(toEye));
+            float shine = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.5;
+            col += sunColor * shine * sh * step(0.0, ndl);
+        #endif
+            for (int i = 0; i < POINTS; i++) {
                 vec3 d = pointPos[i] - fragPos;
                 float dist = length(d);
                 float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
@@ -147,19 +172,26 @@ internal static class Shaders
                 }
                 col += base.rgb * pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att;
             }
-            if (emission.a > 0.5) {
-                vec3 e = emission.rgb;
-                if (emissionMapOn == 1) e *= texture(texture1, fragUV).rgb;
-                col += e;
-            }
-            if (fogParams.z > 0.5) {
-                float dist = length(viewPos - fragPos);
-                float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-                col = mix(col, fogColor, f);
-            }
+        #if EMISSION == 1
+            col += emission.rgb;
+        #elif EMISSION == 2
+            col += emission.rgb * texture(texture1, fragUV).rgb;
+        #endif
+        #if FOG
+            float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            col = mix(col, fogColor, f);
+        #endif
             finalColor = vec4(col, base.a);
         }
         """;
+
+    /// <summary>The lit fragment stage with just the features of one camera and material compiled in.</summary>
+    public static string LitFragmentFor(LitFeatures f) =>
+        $"#version 330\n#define SHADOW_TAPS {f.ShadowTaps}\n#define POINTS {f.Points}\n#define FOG {(f.Fog ? 1 : 0)}\n#define TEXTURED {(f.Textured ? 1 : 0)}\n"
+        + $"#define EMISSION {f.Emission}\n#define GLOSS {(f.Gloss ? 1 : 0)}\n#define TINT {(f.Tint ? 1 : 0)}\n" + LitFragmentBody;
+
+    /// <summary>Every feature on: the program the window checks the driver with at start.</summary>
+    public static readonly LitFeatures AllFeatures = new(3, MaxPointLights, true, true, 2, true, false);
 
     public const string DepthVertex = """
         #version 330
