@@ -63,6 +63,9 @@ public sealed partial class PhysicsWorld
     void CombineSurfaces(ColliderRec a, ColliderRec b, IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
         var ma = a.C.material; var mb = b.C.material;
+        // a contact between two colliders without a material already has the bodies' own friction (0.6) and no
+        // bounce, which is what the materials' defaults combine to: no need to look its arbiter up every step
+        if (ma == null && mb == null) return;
         float fa = ma?.dynamicFriction ?? 0.6f, fb = mb?.dynamicFriction ?? 0.6f;
         float ba = ma?.bounciness ?? 0f, bb = mb?.bounciness ?? 0f;
         float friction = PhysicMaterial.Combine(fa, fb, ma?.frictionCombine ?? default, mb?.frictionCombine ?? default);

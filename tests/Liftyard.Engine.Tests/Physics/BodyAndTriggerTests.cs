@@ -20,16 +20,19 @@ public class BodyAndTriggerTests
         Assert.True(rb.IsSleeping(), "a crate at rest goes to sleep");
     }
 
+    // without a material both sides grip at 0.6: a crate holds at 25 degrees (tan 0.47) and slides at 40 (tan 0.84)
     [Theory]
-    [InlineData(0.9f, false)]
-    [InlineData(0.05f, true)]
-    public void Box_on_a_20_degree_slope_holds_with_grip_and_slides_without(float friction, bool slides)
+    [InlineData(0.9f, 20f, false)]
+    [InlineData(0.05f, 20f, true)]
+    [InlineData(null, 25f, false)]
+    [InlineData(null, 40f, true)]
+    public void Box_on_a_slope_holds_with_grip_and_slides_without(float? friction, float slopeDeg, bool slides)
     {
         using var rt = new Runtime();
         rt.NewScene("T");
-        var mat = new PhysicMaterial(friction);
+        var mat = friction is float f ? new PhysicMaterial(f) : null;
         var slope = new GameObject("Slope");
-        slope.transform.rotation = Quat.Euler(-20f, 0, 0); // surface rises toward +Z
+        slope.transform.rotation = Quat.Euler(-slopeDeg, 0, 0); // surface rises toward +Z
         var sc = slope.AddComponent<BoxCollider>();
         sc.size = new Vector3(10, 0.5f, 30);
         sc.center = new Vector3(0, -0.25f, 0);
