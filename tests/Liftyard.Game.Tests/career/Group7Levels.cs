@@ -21,9 +21,10 @@ static partial class LevelRoutes
         [53] = "walk; forks 0; drive 1.0 -5.8,-5.95; forks 0.3; drive 1.5 -5.8,-18; forks 2.25; drive 0.8 -5.8,-21.5; forks 2.02; back 1 -5.8,-16;"
             + " back 1.5 -5.8,-2 -6.3,1 -7.6,2.6 -8.6,3.6 -8.8,4.5; forks 0; drive 1.0 -8.8,1 -8.8,-1.5; drive 0.5 -8.8,-5.95; forks 0.3; drive 1.5 -8.8,-18; forks 2.25; drive 0.8 -8.8,-21.5; forks 2.02; back 1 -8.8,-16;"
             + " back 1.5 -8.8,-2 -9.3,1 -10.6,2.6 -11.6,3.6 -11.8,4.5; forks 0; drive 1.0 -11.8,1 -11.8,-1.5; drive 0.5 -11.8,-5.95; forks 0.3; drive 1.5 -11.8,-18; forks 2.25; drive 0.8 -11.8,-21.5; forks 2.02; back 1 -11.8,-16",
-        // the storm: four pallets picked heading east on two lanes and carried straight on to the store pad
+        // the storm: four pallets picked heading east on two lanes and carried straight on to the store pad; each
+        // pick has a straight run-up of 7 m or more, so the blades go into the pockets instead of shoving the load
         [55] = "walk; forks 0; drive 1.0 8,5.2; drive 0.5 9.95,5.2; forks 0.3; drive 1.5 23.45,5.2; forks 0;"
-            + " back 1.5 2,5.2 0,5.5 -2,6.8 -3.5,8 -5,8.2 -7,8.2; drive 1.0 -4,8.2; drive 0.5 -0.05,8.2; forks 0.3; drive 1.5 23.45,8.2; forks 0;"
+            + " back 1.5 2,5.2 0,5.5 -2,6.8 -3.5,8 -5,8.2 -7,8.2 -9.5,8.2; drive 1.2 -4,8.2; drive 0.5 -0.05,8.2; forks 0.3; drive 1.5 23.45,8.2; forks 0;"
             + " back 1.5 -10,8.2 -12,7.9 -14,6.6 -15.5,5.4 -17,5.2 -18,5.2; drive 1.0 -15,5.2; drive 0.5 -12.05,5.2; forks 0.3; drive 1.5 20.45,5.2; forks 0;"
             + " back 1.5 -26,5.2 -28,5.5 -30,6.8 -31.5,8 -33,8.2 -34,8.2; drive 1.0 -29,8.2; drive 0.5 -26.05,8.2; forks 0.3; drive 1.5 20.45,8.2; forks 0; back 0.8 17,8.2",
     };
