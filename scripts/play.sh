@@ -3,11 +3,22 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-# compiled ahead of time (ReadyToRun) into out/game, which starts about a quarter faster; a plain build if that fails
+# compiled ahead of time (ReadyToRun) into out/game, which starts about a third faster; a plain build if that fails.
+# The compile runs only when a source file has changed, been added or removed since the last one (it takes seconds
+# even when there is nothing to do).
 game=out/game/Liftyard.dll
-if ! dotnet publish src/Liftyard.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+stamp=out/game/.sources
+sources() { { find src Directory.Build.props -name bin -prune -o -name obj -prune -o -type f -print 2>/dev/null || true; } | LC_ALL=C sort; }
+listed=$(sources | md5sum | cut -d' ' -f1)
+if [ -f "$game" ] && [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$listed" ] \
+   && [ -z "$(find src Directory.Build.props \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit)" ]; then
+  :
+elif dotnet publish src/Liftyard.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
     -o out/game -nologo -v q >/dev/null; then
+  echo "$listed" > "$stamp"
+else
   echo "play.sh: the ahead-of-time build failed; starting the plain build" >&2
+  rm -f "$stamp"
   dotnet build src/Liftyard.Desktop -c Release -nologo -v q
   game=src/Liftyard.Desktop/bin/Release/net10.0/Liftyard.dll
 fi

@@ -37,7 +37,7 @@ public sealed class DesktopHost : IDisposable
     bool uncapped;
     int framesRun;
     /// <summary>How long the start scene's load runs before the loading screen is drawn.</summary>
-    const int StartLoadingScreenAfterMs = 250;
+    const int StartLoadingScreenAfterMs = 400;
 
     DesktopHost(Runtime engine) => Engine = engine;
 

@@ -107,22 +107,28 @@ public static class Program
         int w = cmd.Width, h = cmd.Height;
         int frames = cmd.Frames;
         // what needs no window (the assets' settings, the start scene and its prefabs, the texts, the component
-        // classes, the sounds) is read and made on other cores while the window opens
-        _ = Task.Run(ComponentTypes.Prepare);
-        var sourceReady = Task.Run(() =>
+        // classes, the sounds, the UI's pictures) is read and made on other cores while the window opens; the scene
+        // build waits first for the component classes and the source, which get threads of their own
+        _ = Task.Factory.StartNew(ComponentTypes.Prepare, TaskCreationOptions.LongRunning);
+        var assetsGuess = Opt("--assets") is { } given ? Path.GetFullPath(given) : Liftyard.Engine.Scenes.AssetPaths.FindAssetsDirectory();
+        var packagesEarly = PackageFiles.Start(assetsGuess);
+        var sourceReady = Task.Factory.StartNew(() =>
         {
             try
             {
                 var s = new AssetSceneSource(Opt("--assets"));
                 if ((Opt("--scene") ?? s.Settings?.StartScene) is { Length: > 0 } first) s.Prefetch(first);
                 _ = s.Sounds.RenderAhead();
-                return (source: s, packages: PackageFiles.Start(s.AssetsDirectory), problem: (string?)null);
+                return (source: s, packages: s.AssetsDirectory == assetsGuess ? packagesEarly : PackageFiles.Start(s.AssetsDirectory), problem: (string?)null);
             }
             catch (Exception e) when (e is SceneLoadException or DirectoryNotFoundException or IOException)
             {
-                return (source: (AssetSceneSource?)null, packages: PackageFiles.Start(Liftyard.Engine.Scenes.AssetPaths.FindAssetsDirectory()), problem: e.Message);
+                // without a source the texts come from the assets folder found from the program, as a runtime's do
+                var found = Liftyard.Engine.Scenes.AssetPaths.FindAssetsDirectory();
+                return (source: (AssetSceneSource?)null, packages: found == assetsGuess ? packagesEarly : PackageFiles.Start(found), problem: e.Message);
             }
-        });
+        }, TaskCreationOptions.LongRunning);
+        _ = Task.Run(BuiltinSprites.PaintAll);
         AssetSceneSource? source = null;
         PackageFiles? packages = null;
         using var host = DesktopHost.Open(new WindowOptions

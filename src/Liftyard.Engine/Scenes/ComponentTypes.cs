@@ -7,7 +7,7 @@ namespace Liftyard.Engine.Scenes;
 public static class ComponentTypes
 {
     static readonly object gate = new();
-    static Dictionary<string, List<Type>>? byName;
+    static volatile Dictionary<string, List<Type>>? byName;
     static int scannedAssemblyCount = -1;
     static bool referencesLoaded;
     static readonly HashSet<string> abstractNames = new(StringComparer.Ordinal);
@@ -47,10 +47,18 @@ public static class ComponentTypes
             .Select(t => t.Name).Distinct().Order(StringComparer.Ordinal).ToList();
     }
 
+    // set whenever an assembly loads; until then the map stands and a look-up takes no lock
+    static volatile bool assembliesChanged = true;
+
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => assembliesChanged = true;
+
     static Dictionary<string, List<Type>> Map()
     {
+        if (byName is { } known && !assembliesChanged) return known;
         lock (gate)
         {
+            // cleared before the look: an assembly loaded while it runs marks the map again
+            assembliesChanged = false;
             if (!referencesLoaded) { LoadGameAssemblies(); referencesLoaded = true; }
             var assemblies = AppDomain.CurrentDomain.GetAssemblies();
             if (byName != null && assemblies.Length == scannedAssemblyCount) return byName;
