@@ -285,46 +285,49 @@ public sealed partial class PhysicsWorld
         {
             if (b.Parts.Count == 0)
             {
+                // the parts have joined the body: what rests on them presses through the contact now
                 b.HeldForce = b.HeldTorque = Vector3.Zero;
+                if (b.LoadBank.Count > 0) { b.LoadBank.Clear(); b.LoadShare.Clear(); }
                 continue;
             }
             // What the parent feels is the weight of what rests on its parts, not the contact impulses
             // themselves: the parts move with the parent but the parent feels a load only a step later, so
-            // passing the impulses on fed back into the truck's springs and threw heavy loads off the forks. Each
-            // load's share (the part of its weight the parts carried this step, 0..1) is eased in.
+            // passing the impulses on fed back into the truck's springs and threw heavy loads off the forks.
+            // A heavy load rides a moving part in small hops, held up three times over in one step and not at all
+            // in the next. What the parts held it up with is banked and paid out at no more than the load's
+            // weight a step, then eased in: over a lift the body feels the whole weight, as it does through the
+            // contact once the part has joined it again, and never more than the weight in one step (clipping each
+            // step at the weight instead let it feel two thirds of it, and the rest came at once when the mast
+            // stopped; passing the hops on unclipped shook the truck and threw loads off a luffing boom).
             var g = (Vector3)world.Gravity;
             float gLen = g.Length();
             Vector3 force = Vector3.Zero, torque = Vector3.Zero;
             Vector3 com = b.J.Position;
-            foreach (var other in b.LoadLift.Keys)
+            foreach (var other in b.LoadLift.Keys) b.LoadBank.TryAdd(other, 0f);
+            heldLoads.Clear();
+            heldLoads.AddRange(b.LoadBank.Keys);
+            foreach (var other in heldLoads)
             {
-                float lift = b.LoadLift[other];
                 float mass = other.Mass;
-                float carried = gLen > 0f && mass > 0f && float.IsFinite(mass) ? Math.Clamp(lift / (mass * gLen * dt), 0f, 1f) : 0f;
+                b.LoadLift.TryGetValue(other, out float lift);
+                float carried = gLen > 0f && mass > 0f && float.IsFinite(mass) ? MathF.Max(lift / (mass * gLen * dt), 0f) : 0f;
+                float bank = MathF.Min(b.LoadBank[other] + carried, LoadBankSteps);
+                float paid = MathF.Min(bank, 1f);
+                bank -= paid;
                 b.LoadShare.TryGetValue(other, out float share);
-                share += (carried - share) * LoadEase;
+                share += (paid - share) * LoadEase;
+                if (share < 0.01f && bank <= 0f && !b.LoadLift.ContainsKey(other))
+                {
+                    // the load left the parts and has let go
+                    b.LoadBank.Remove(other);
+                    b.LoadShare.Remove(other);
+                    continue;
+                }
+                b.LoadBank[other] = bank;
                 b.LoadShare[other] = share;
-            }
-            foreach (var (other, share) in b.LoadShare)
-            {
-                if (!b.LoadLift.ContainsKey(other)) continue;
-                var w = g * (other.Mass * share);
+                var w = g * (mass * share);
                 force += w;
                 torque += Vector3.Cross((Vector3)other.Position - com, w);
-            }
-            // a load that left the parts lets go over the same few steps
-            foreach (var other in b.LoadShare.Keys.ToList())
-            {
-                if (b.LoadLift.ContainsKey(other)) continue;
-                float share = b.LoadShare[other] * (1f - LoadEase);
-                if (share < 0.01f) b.LoadShare.Remove(other);
-                else
-                {
-                    b.LoadShare[other] = share;
-                    var w = g * (other.Mass * share);
-                    force += w;
-                    torque += Vector3.Cross((Vector3)other.Position - com, w);
-                }
             }
             b.LoadLift.Clear();
             b.HeldForce = force;
@@ -335,6 +338,11 @@ public sealed partial class PhysicsWorld
 
     /// <summary>How fast a load's share of its weight passes to the body its parts belong to, per step.</summary>
     const float LoadEase = 0.25f;
+
+    readonly List<RigidBody> heldLoads = new();
+
+    /// <summary>Most a load's banked support may hold, in steps of its weight: enough for the tallest hop.</summary>
+    const float LoadBankSteps = 4f;
 
     readonly List<Arbiter> loadContacts = new();
     Comparison<Arbiter>? contactOrder;

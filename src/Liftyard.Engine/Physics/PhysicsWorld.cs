@@ -81,8 +81,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         public Vector3 TargetPos; public Quaternion TargetRot = Quaternion.Identity; public bool HasTarget, TargetFromTransform;
         public Vector3 LoadForce, LoadTorque; // what moving parts carry, summed over a step's sub-steps
         public Vector3 HeldForce, HeldTorque; // the weight of the loads on the parts: what the parent feels
-        // per load on the parts: the impulse holding it up this step, and the share of its weight passed on
-        public readonly Dictionary<RigidBody, float> LoadLift = new(), LoadShare = new();
+        // per load on the parts: the impulse holding it up this step, the support banked and not yet passed on
+        // (in steps of its weight), and the share of its weight passed on
+        public readonly Dictionary<RigidBody, float> LoadLift = new(), LoadBank = new(), LoadShare = new();
         public Vector3 WrittenLocalPos; public Quaternion WrittenLocalRot; public bool Written;
         public bool Carried;                  // moved this step only because an object above it moved
         public Transform Transform => Body?.transform ?? Colliders[0].C.transform;

@@ -131,6 +131,43 @@ public class MovingPartTests
         Assert.True(front > frontBefore + 4800f, $"front axle carries the load ({frontBefore:F0} → {front:F0} N)");
         Assert.True(rear < rearBefore - 2000f, $"rear axle unloads ({rearBefore:F0} → {rear:F0} N)");
     }
+
+    [Theory]
+    [InlineData(900f, 0.2f)]    // a heavy load on a slow lift rides it in small hops
+    [InlineData(300f, 0.5f)]
+    public void A_load_on_a_rising_mast_weighs_its_whole_weight_as_it_does_once_the_mast_stops(float kg, float speed)
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        Build.Ground(new Vector3(100, 1, 100));
+        var t = new TestTruck(new Vector3(0, 0.02f, 0), comHeight: 0.5f, mass: 3000f);
+        var mast = new GameObject("Mast");
+        mast.transform.SetParent(t.go.transform, false);
+        mast.transform.localPosition = new Vector3(0, 0.3f, 1.4f);
+        var fork = Build.Child<BoxCollider>(mast, "Fork", new Vector3(0, 0, 0.6f));
+        fork.size = new Vector3(0.8f, 0.05f, 1.2f);
+        var (_, load) = Build.Box("Load", t.go.transform.TransformPoint(new Vector3(0, 0.5f, 2.0f)), new Vector3(0.8f, 0.3f, 0.8f), kg);
+        t.Brake(500f);
+        rt.RunSeconds(1.5f);
+        float weight = (3000f + kg) * 9.81f, startY = load.transform.position.Y;
+        float Wheels() => t.all.Sum(w => w.GetGroundHit(out var h) ? h.force : 0f);
+        float Mean(int frames, Action? each = null)
+        {
+            float sum = 0f;
+            for (int i = 0; i < frames; i++) { each?.Invoke(); rt.RunFrames(1, 1f / 50f); sum += Wheels(); }
+            return sum / frames;
+        }
+        void Raise() => mast.transform.localPosition += new Vector3(0, speed / 50f, 0);
+        Mean(25, Raise); // the lift gets going
+        float lifting = Mean(75, Raise);
+        // the part joins the truck again ten steps after it stops; the load then presses through the contact
+        Mean(30);
+        float after = Mean(25);
+        float rose = load.transform.position.Y - startY;
+        Assert.True(MathF.Abs(rose - speed * 2f) < 0.02f, $"the load rose {rose:F3} m with the mast");
+        Assert.True(MathF.Abs(lifting / weight - 1f) < 0.03f, $"while the mast rose the wheels carried {lifting / weight:P1} of truck and load");
+        Assert.True(MathF.Abs(after / weight - 1f) < 0.02f, $"at rest the wheels carry {after / weight:P1} of truck and load");
+    }
 }
 
 public class CoupledBodyTests
