@@ -68,9 +68,17 @@ public class TelehandlerDriveTests
         d.Hold("Down", () => tip() < setAt - 0.7f || f.Brat2!.localPosition.Z <= Forklift_Telehandler.SecondIn && f.Brat1!.localPosition.Z <= Forklift_Telehandler.FirstIn, 3000, "the boom drawing in");
         Assert.Null(d.P.parent);
         d.Note("drawn in");
-        d.DriveTo(d.T.position.Z - 2f, 0.6f);
-        d.Note("backed off");
         Assert.True(tip() < setAt - 0.7f, $"the forks are still under the pallet: tip {tip()}\n{d.Trace}");
+        // the forks hang beyond the yard fence, lower than its top: raise them over it before backing away, or
+        // the carriage catches on the fence
+        var fence = d.rt.FindByPath("/YardFence")!.transform;
+        float fenceTop = fence.position.Y + 1f;
+        d.Hold("Up1", () => bladeBottom() > fenceTop + 0.15f, 900, "the forks rising over the fence");
+        float before = d.T.position.Z;
+        d.DriveTo(before - 2f, 0.6f);
+        d.Note("backed off");
+        Assert.True(before - d.T.position.Z > 1.8f, $"the truck backed only {before - d.T.position.Z:F2} m\n{d.Trace}");
+        Assert.True(tip() < fence.position.Z - 0.1f, $"the forks are still beyond the fence: tip {tip()}\n{d.Trace}");
 
         Assert.True(MathF.Abs(d.Yaw) < 1.5f, $"the truck turned {d.Yaw:F1} degrees standing at the barriers\n{d.Trace}");
         d.AssertPalletAt(new Vector3(stack.position.X + 0.2f, 0f, stack.position.Z), top, 0.3f, 0.3f);
