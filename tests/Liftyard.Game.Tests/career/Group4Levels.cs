@@ -19,8 +19,8 @@ static partial class LevelRoutes
             + " forks 1.7; turn 0.4 90; to 0.3 0.18; reach out; forks 1.52",
         // the same way round at aisle 1, to R2's second beam
         [26] = "walk; reach out; drive 0.8 -6.4,-10.28; forks 0.5; reach in; forks 0.38;"
-            + " back 1.0 -6.4,-9.5 -5.8,-8.2 -4.4,-7.4 -2.9,-7.2 -1.9,-7.2; drive 1.2 -3.4,-7.2 -5.4,-6.9 -6.47,-6.1 -6.47,-5.2 -6.47,2.8;"
-            + " forks 3.7; turn 0.4 90; to 0.3 -6.22; reach out; forks 3.52",
+            + " back 1.0 -6.4,-9.5 -5.8,-8.2 -4.4,-7.4 -2.9,-7.2 -1.9,-7.2; drive 1.2 -3.4,-7.2 -5.4,-6.9 -6.47,-6.1 -6.47,-5.2 -6.47,-0.2;"
+            + " forks 3.7; drive 0.4 -6.47,2.8; turn 0.4 90; to 0.3 -6.22; reach out; forks 3.52",
         // aisle 3, the top beam of R6
         [27] = "walk; reach out; drive 0.8 6.4,-10.28; forks 0.5; reach in; forks 0.38;"
             + " back 1.0 6.4,-9.5 7,-8.2 8.4,-7.4 9.9,-7.2 10.9,-7.2; drive 1.2 9.4,-7.2 7.4,-6.9 6.43,-6.1 6.43,-5.2 6.43,5.7;"
@@ -40,8 +40,8 @@ static partial class LevelRoutes
         // the goods-in pallet up first (the place beside the marked one), then back out, forward to the marked
         // pallet, take it down and out to the dispatch bay
         [30] = "walk; reach out; drive 0.8 0,-10.28; forks 0.5; reach in; forks 0.38;"
-            + " back 1.0 0,-9.5 0.6,-8.2 2,-7.4 3.5,-7.2 4.5,-7.2; drive 1.2 3,-7.2 1,-6.9 -0.07,-6.1 -0.07,-5.2 -0.07,5.7;"
-            + " forks 3.7; turn 0.4 90; to 0.3 0.18; reach out; forks 3.52; reach in; to 0.3 -0.1; forks 0; to 0.3 0.2; turnback 0.4 0;"
+            + " back 1.0 0,-9.5 0.6,-8.2 2,-7.4 3.5,-7.2 4.5,-7.2; drive 1.2 3,-7.2 1,-6.9 -0.07,-6.1 -0.07,-5.2 -0.07,2.7;"
+            + " forks 3.7; drive 0.4 -0.07,5.7; turn 0.4 90; to 0.3 0.18; reach out; forks 3.52; reach in; to 0.3 -0.1; forks 0; to 0.3 0.2; turnback 0.4 0;"
             + " to 0.4 7.1; turn 0.4 90; forks 3.535; to 0.3 0.33; shift; reach out; forks 3.7; reach in; to 0.3 -0.45; forks 0.38;"
             + " to 0.3 0.1; turnback 0.4 180; drive 1.2 -0.1,-4.3; reach out; forks 0",
         // aisle 1 (R1, first beam), round below the dispatch bay to aisle 2 (R4, second beam), round again to

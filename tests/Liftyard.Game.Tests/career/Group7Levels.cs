@@ -33,7 +33,7 @@ static partial class LevelRoutes
     /// z 30.95 (a pallet's centre 31.5), worked heading north with the origin 1.82 m short of the face.</summary>
     public static readonly Dictionary<int, string> ColdStoreReachRoutes = new()
     {
-        [51] = "walk; reach out; drive 0.8 -9,17.28; forks 0.5; reach in; forks 0.38; drive 1.0 -9,24; forks 3.6; to 0.3 29.13; reach out; forks 3.42",
+        [51] = "walk; reach out; drive 0.8 -9,17.28; forks 0.5; reach in; forks 0.38; drive 1.0 -9,24; forks 3.6; drive 0.3 -9,29.13; reach out; forks 3.42",
         // each retrieval backs down the aisle to z 25 before coming round, so the swinging rear keeps 2 m off the rack
         // face; the load goes out before the last leg, and the forks leave it by backing straight away
         [52] = "walk; ahead 0.6 3; turn 0.4 -90; to 0.4 -15.72; turn 0.4 0; drive 0.5 -18,26.5; forks 1.635; to 0.3 29.25; shift; reach out; forks 1.8; reach in;"

@@ -33,7 +33,7 @@ static partial class LevelRoutes
         [63] = "walk; turn 0.4 0; drive 0.8 21.93,-4 21.93,4.2; turn 0.4 90; forks 3.535; to 0.3 22.33; shift; reach out; forks 3.7; reach in;"
             + " to 0.3 21.55; forks 0.38; to 0.3 22.1; turnback 0.4 180; drive 1.2 21.9,-11.9; reach out; forks 0; reach in;"
             + " back 0.8 21.9,-6.5; turn 0.4 0; drive 0.8 21.93,-4 21.93,1.3; turn 0.4 -90; forks 1.535; to 0.3 21.53; shift; reach out; forks 1.7; reach in;"
-            + " to 0.3 22.36; forks 0.38; to 0.3 21.76; turnback 0.4 180; drive 1.2 21.9,-10.5; reach out; forks 0; reach in;"
+            + " to 0.3 22.36; forks 0.38; turnback 0.2 -90 0.3; to 0.3 21.76; turnback 0.4 180; drive 1.2 21.9,-10.5; reach out; forks 0; reach in;"
             + " back 0.8 21.9,-6.5; turn 0.4 0; drive 0.8 21.93,-4 21.93,8.6; turn 0.4 90; forks 1.535; to 0.3 22.33; shift; reach out; forks 1.7; reach in;"
             + " to 0.3 21.55; forks 0.38; to 0.3 22.1; turnback 0.4 180; drive 1.2 21.9,-9.1; reach out; forks 0; reach in",
     };
