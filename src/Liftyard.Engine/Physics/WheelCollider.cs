@@ -102,8 +102,10 @@ public sealed class WheelCollider : Collider
     public bool isGrounded => grounded;
     /// <summary>Spin in turns per minute.</summary>
     public float rpm => omega * 60f / (2f * MathF.PI);
-    /// <summary>The share of the body's mass this wheel carries.</summary>
+    /// <summary>The mass this wheel carries: its suspension's push over gravity, with whatever rests on or is
+    /// fixed to the body; 0 in the air.</summary>
     public float sprungMass { get; private set; }
+    const float SprungEase = 0.5f;
 
     internal override bool HasShape => false;
     internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale) => throw new InvalidOperationException("a wheel has no solid shape");
@@ -211,8 +213,17 @@ public sealed class WheelCollider : Collider
         return v;
     }
 
+    /// <summary>The mass a push along <paramref name="dir"/> at <paramref name="arm"/> from the centre of mass
+    /// meets: the body's mass, less what the push spends turning it.</summary>
+    static float PointMass(PhysicsWorld.BodyRec b, Vector3 arm, Vector3 dir)
+    {
+        var turn = Vector3.Cross(arm, dir);
+        Vector3 spin = Jitter2.LinearMath.JVector.Transform(turn, b.J.Data.InverseInertiaWorld);
+        return 1f / (1f / MathF.Max(b.Body!.mass, 1e-3f) + MathF.Max(0f, Vector3.Dot(turn, spin)));
+    }
+
     /// <summary>One step of suspension and tyre, as velocity changes of the body.</summary>
-    internal void Simulate(PhysicsWorld w, PhysicsWorld.BodyRec b, in Contact c, int groundedWheels, float dt, out Vector3 force, out Vector3 point, out Rigidbody? ground)
+    internal void Simulate(PhysicsWorld w, PhysicsWorld.BodyRec b, in Contact c, int groundedWheels, float carriedTotal, float dt, out Vector3 force, out Vector3 point, out Rigidbody? ground)
     {
         force = point = Vector3.Zero;
         ground = null;
@@ -221,10 +232,10 @@ public sealed class WheelCollider : Collider
         float susp = MathF.Max(0f, suspensionDistance);
         float inertia = MathF.Max(0.5f * MathF.Max(mass, 0.1f) * r * r, 1e-3f);
         float share = rb.mass / Math.Max(1, b.Wheels.Count);
-        sprungMass = share;
         if (!c.hit)
         {
             grounded = false;
+            sprungMass = 0f;
             travel = susp;
             pivotShift = 0f;
             lastHit = default;
@@ -235,6 +246,7 @@ public sealed class WheelCollider : Collider
             spinDeg = Mathf.WrapAngle360(spinDeg + omega * Mathf.Rad2Deg * dt);
             return;
         }
+        bool wasGrounded = grounded;
         grounded = true;
         var hit = c.ray;
         var up = c.up;
@@ -260,6 +272,13 @@ public sealed class WheelCollider : Collider
         }
         fs = MathF.Max(0f, fs);
         float load = fs * MathF.Max(0f, Vector3.Dot(up, hit.normal));
+        // The mass this wheel holds is what its spring carries, not an equal share of the body: a load strapped
+        // on or resting on the forks weighs on the wheels under it, and with the centre of mass off the middle
+        // an equal share would push harder at one axle than its load needs and turn a standing truck on the
+        // spot. Eased over a few sub-steps, as a stiff spring's push swings from one to the next.
+        float gUp = Vector3.Dot(-g, up);
+        float carries = gUp > 0.1f ? fs / gUp : share;
+        sprungMass = wasGrounded ? sprungMass + (carries - sprungMass) * SprungEase : carries;
 
         // tyre frame on the ground
         var n = hit.normal;
@@ -270,11 +289,17 @@ public sealed class WheelCollider : Collider
         var side = Vector3.Normalize(Vector3.Cross(n, fwd));
         float vl = Vector3.Dot(v, fwd), vs = Vector3.Dot(v, side);
         float gl = Vector3.Dot(g, fwd), gs = Vector3.Dot(g, side);
-        float m = rb.mass / Math.Max(1, groundedWheels);
+        // What stops this wheel's part of the slip in one step: the body as the ground point feels it (a push
+        // there, below the centre of mass, also rolls or pitches the body, so the point gives more than the
+        // mass alone says; sized by the mass only, the hold overshot and chattered), shared out as the wheels
+        // carry it. Gravity's pull is held on all the wheel carries, loads on the body included.
+        float part = carriedTotal > 1e-3f ? sprungMass / carriedTotal : 1f / Math.Max(1, groundedWheels);
+        var arm = point - (Vector3)b.J.Position;
+        float held = sprungMass;
 
         // sideways: hold still at low speed, slip-angle grip when rolling
         float slipSide = vs / MathF.Max(MathF.Abs(vl), 1f);
-        float stickS = -m * (vs / dt + gs);
+        float stickS = -(part * PointMass(b, arm, side) * vs / dt + held * gs + fs * Vector3.Dot(up, side));
         float peakS = sidewaysFriction.Peak * load;
         float heldS = Math.Clamp(stickS, -peakS, peakS);
         float curveS = -MathF.Sign(vs) * sidewaysFriction.Evaluate(slipSide) * load;
@@ -285,7 +310,7 @@ public sealed class WheelCollider : Collider
         // along: motor pushes, brakes hold, the tyre slips when asked for more than its grip
         float drive = motorTorque / r;
         float brakeCap = MathF.Max(0f, brakeTorque) / r;
-        float free = -m * (vl / dt + gl); // what would stop this wheel's share in one step
+        float free = -(part * PointMass(b, arm, fwd) * vl / dt + held * gl + fs * Vector3.Dot(up, fwd));
         float fx = drive;
         if (brakeCap > 0f) fx += Math.Clamp(free - drive, -brakeCap, brakeCap);
         fx -= wheelDampingRate * (vl / r) / r;
@@ -359,10 +384,13 @@ public sealed partial class PhysicsWorld
             }
             int groundedCount = 0;
             for (int i = 0; i < b.Wheels.Count; i++) if (contacts[i].hit) groundedCount++;
+            // what the wheels carried at the last sub-step, shared out by each wheel's part of it
+            float carried = 0f;
+            for (int i = 0; i < b.Wheels.Count; i++) if (contacts[i].hit) carried += b.Wheels[i].sprungMass;
             wheelForces.Clear();
             for (int i = 0; i < b.Wheels.Count; i++)
             {
-                b.Wheels[i].Simulate(this, b, contacts[i], groundedCount, dt, out var f, out var p, out var ground);
+                b.Wheels[i].Simulate(this, b, contacts[i], groundedCount, carried, dt, out var f, out var p, out var ground);
                 wheelForces.Add((f, p, ground));
             }
             Vector3 com = b.J.Position;

@@ -76,6 +76,43 @@ public class WheelTests
         Assert.True(drift < 0.02f, $"drifted {drift:F4} m");
     }
 
+    /// <summary>A braked truck holds what its wheels carry, not only its own body: a load strapped on adds to the
+    /// pull down the slope, and with the centre of mass well off the middle, grip shared equally between the
+    /// wheels would push harder at one axle than its load needs and turn the truck on the spot.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 2000f)]       // along the slope, load strapped on
+    [InlineData(180f, 0.45f, 2000f)]  // backing down, the mass over the front axle
+    [InlineData(90f, 0.5f, 0f)]       // across the slope, the mass over the front axle
+    [InlineData(90f, 0.45f, 2000f)]
+    public void Braked_truck_with_a_load_or_its_mass_off_the_middle_stands_still_on_a_slope(float headingDeg, float comZ, float loadKg)
+    {
+        using var rt = new Runtime();
+        rt.NewScene("T");
+        float tilt = MathF.Atan(0.15f) * Mathf.Rad2Deg;
+        var slopeRot = Quat.Euler(-tilt, 0, 0);
+        var ground = Build.Ground(new Vector3(60, 1, 60), tiltXDeg: -tilt);
+        ground.transform.position = slopeRot.Rotate(new Vector3(0, -0.5f, 0));
+        var rot = slopeRot * Quat.Euler(0, headingDeg, 0);
+        var t = new TestTruck(rot.Rotate(new Vector3(0, 0.05f, 0)), rot);
+        t.rb.centerOfMass = new Vector3(0, 0.5f, comZ);
+        if (loadKg > 0f)
+        {
+            var (load, _) = Build.Box("Load", t.go.transform.TransformPoint(new Vector3(0, 1.6f, 0.3f)), new Vector3(1f, 0.8f, 1f), loadKg, rot: rot);
+            load.AddComponent<FixedJoint>().connectedBody = t.rb;
+        }
+        t.Brake(2000f);
+        // kept awake, as a running engine or a moving load keeps a truck: asleep, any creep would only pause
+        void Run(float seconds) { for (int i = 0; i < seconds * 50; i++) { t.rb.WakeUp(); rt.RunFrames(1, 1f / 50f); } }
+        Run(2f);
+        var start = t.go.transform.position;
+        float yaw0 = t.go.transform.eulerAngles.Y;
+        Run(5f);
+        float drift = Vector3.Distance(start, t.go.transform.position);
+        float turned = MathF.Abs(Mathf.DeltaAngle(yaw0, t.go.transform.eulerAngles.Y));
+        Assert.True(drift < 0.02f, $"drifted {drift:F4} m");
+        Assert.True(turned < 0.2f, $"turned {turned:F2} degrees on the spot");
+    }
+
     [Theory]
     [InlineData(true)]   // front wheels steered right
     [InlineData(false)]  // rear wheels steered left, as a forklift steers to turn right
