@@ -89,6 +89,11 @@ public sealed class WheelCollider : Collider
     public WheelCollider? pivotPartner;
     /// <summary>How far the frame rolls against a pivoting axle before the axle's stop takes hold, degrees.</summary>
     public float pivotStop = 4f;
+    /// <summary>Standing, the tyre holds what this wheel carries (its spring's load, loads on the body included)
+    /// against the body as its ground point feels it, so a braked vehicle with its mass off the middle or a load
+    /// strapped on neither creeps nor turns on the spot. Off, each wheel holds an equal share of the body's own
+    /// mass, which the vehicles whose routes were set against that law still use.</summary>
+    public bool holdByLoad;
 
     // state from the last step
     float omega;            // spin, rad/s
@@ -106,6 +111,8 @@ public sealed class WheelCollider : Collider
     /// fixed to the body; 0 in the air.</summary>
     public float sprungMass { get; private set; }
     const float SprungEase = 0.5f;
+    /// <summary>Ground speed below which a wheel holds as standing, and the band over which rolling takes over.</summary>
+    const float HoldBelow = 0.3f, HoldBlend = 0.2f;
 
     internal override bool HasShape => false;
     internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale) => throw new InvalidOperationException("a wheel has no solid shape");
@@ -272,10 +279,7 @@ public sealed class WheelCollider : Collider
         }
         fs = MathF.Max(0f, fs);
         float load = fs * MathF.Max(0f, Vector3.Dot(up, hit.normal));
-        // The mass this wheel holds is what its spring carries, not an equal share of the body: a load strapped
-        // on or resting on the forks weighs on the wheels under it, and with the centre of mass off the middle
-        // an equal share would push harder at one axle than its load needs and turn a standing truck on the
-        // spot. Eased over a few sub-steps, as a stiff spring's push swings from one to the next.
+        // what the spring carries, as mass: eased over a few sub-steps, as a stiff spring's push swings
         float gUp = Vector3.Dot(-g, up);
         float carries = gUp > 0.1f ? fs / gUp : share;
         sprungMass = wasGrounded ? sprungMass + (carries - sprungMass) * SprungEase : carries;
@@ -289,17 +293,34 @@ public sealed class WheelCollider : Collider
         var side = Vector3.Normalize(Vector3.Cross(n, fwd));
         float vl = Vector3.Dot(v, fwd), vs = Vector3.Dot(v, side);
         float gl = Vector3.Dot(g, fwd), gs = Vector3.Dot(g, side);
-        // What stops this wheel's part of the slip in one step: the body as the ground point feels it (a push
-        // there, below the centre of mass, also rolls or pitches the body, so the point gives more than the
-        // mass alone says; sized by the mass only, the hold overshot and chattered), shared out as the wheels
-        // carry it. Gravity's pull is held on all the wheel carries, loads on the body included.
-        float part = carriedTotal > 1e-3f ? sprungMass / carriedTotal : 1f / Math.Max(1, groundedWheels);
-        var arm = point - (Vector3)b.J.Position;
-        float held = sprungMass;
+        // What would stop this wheel's part of the slip in one step. Rolling (and on wheels without
+        // holdByLoad), an equal share of the body's mass. Standing, the tyres' grip on the spot: the body as the
+        // ground point feels it (a push there, below the centre of mass, also rolls or pitches the body, so the
+        // point gives way more than the mass alone says; sized by the mass, the hold overshot and chattered),
+        // shared out as the wheels carry it, so a truck with its mass off the middle is not turned on the spot;
+        // gravity's pull on all the wheel carries, a load strapped on or resting on the forks included; and the
+        // part of the wheel's own spring push that lies along the ground.
+        float even = rb.mass / Math.Max(1, groundedWheels);
+        float standing = holdByLoad ? Mathf.Clamp01((HoldBelow - new Vector2(vl, vs).Length()) / HoldBlend) : 0f;
+        float stickS, free;
+        if (standing > 0f)
+        {
+            float part = carriedTotal > 1e-3f ? sprungMass / carriedTotal : 1f / Math.Max(1, groundedWheels);
+            var arm = point - (Vector3)b.J.Position;
+            float held = even + (sprungMass - even) * standing;
+            float mS = even + (part * PointMass(b, arm, side) - even) * standing;
+            float mF = even + (part * PointMass(b, arm, fwd) - even) * standing;
+            stickS = -(mS * vs / dt + held * gs + standing * fs * Vector3.Dot(up, side));
+            free = -(mF * vl / dt + held * gl + standing * fs * Vector3.Dot(up, fwd));
+        }
+        else
+        {
+            stickS = -even * (vs / dt + gs);
+            free = -even * (vl / dt + gl);
+        }
 
         // sideways: hold still at low speed, slip-angle grip when rolling
         float slipSide = vs / MathF.Max(MathF.Abs(vl), 1f);
-        float stickS = -(part * PointMass(b, arm, side) * vs / dt + held * gs + fs * Vector3.Dot(up, side));
         float peakS = sidewaysFriction.Peak * load;
         float heldS = Math.Clamp(stickS, -peakS, peakS);
         float curveS = -MathF.Sign(vs) * sidewaysFriction.Evaluate(slipSide) * load;
@@ -310,7 +331,6 @@ public sealed class WheelCollider : Collider
         // along: motor pushes, brakes hold, the tyre slips when asked for more than its grip
         float drive = motorTorque / r;
         float brakeCap = MathF.Max(0f, brakeTorque) / r;
-        float free = -(part * PointMass(b, arm, fwd) * vl / dt + held * gl + fs * Vector3.Dot(up, fwd));
         float fx = drive;
         if (brakeCap > 0f) fx += Math.Clamp(free - drive, -brakeCap, brakeCap);
         fx -= wheelDampingRate * (vl / r) / r;

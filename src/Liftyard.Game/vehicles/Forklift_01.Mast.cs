@@ -12,6 +12,13 @@ public sealed partial class Forklift_01
     public Transform? loader_1V, loader_2V, loader_3V;
     public Transform? RotateForkL, RotateForkM, RotateForkH;
     public Transform? furca;
+    /// <summary>The mast frame, tilted about its foot by the tilt buttons (the stages, carriage and forks tilt
+    /// with it). Without one the forks tilt about their heels.</summary>
+    public Transform? mast;
+    /// <summary>The mast's tilt from upright, degrees: forward (tips down) positive.</summary>
+    [NotBound] public float mastTilt;
+    Quaternion mastUpright;
+    bool mastUprightKept;
     public string UpButton = "Up";
     public string DownButton = "Down";
     public string LButton = "Left";
@@ -57,9 +64,13 @@ public sealed partial class Forklift_01
         if (left && pos.X > -ShiftLimit) Move(new Vector3(-0.1f * dt, 0f, 0f), loader_1V, loader_2V, loader_3V);
         if (right && pos.X < ShiftLimit) Move(new Vector3(0.1f * dt, 0f, 0f), loader_1V, loader_2V, loader_3V);
 
-        rotationL = Tilt(RotateForkL, tiltUp, tiltDown, dt);
-        rotationM = Tilt(RotateForkM, tiltUp, tiltDown, dt);
-        rotationH = Tilt(RotateForkH, tiltUp, tiltDown, dt);
+        if (mast != null) rotationL = rotationM = rotationH = TiltMast(tiltUp, tiltDown, dt);
+        else
+        {
+            rotationL = Tilt(RotateForkL, tiltUp, tiltDown, dt);
+            rotationM = Tilt(RotateForkM, tiltUp, tiltDown, dt);
+            rotationH = Tilt(RotateForkH, tiltUp, tiltDown, dt);
+        }
 
         bool moving = (left && pos.X > -ShiftLimit) || (right && pos.X < ShiftLimit)
             || (tiltUp && CanTiltUp(rotationH)) || (tiltDown && CanTiltDown(rotationH));
@@ -106,6 +117,19 @@ public sealed partial class Forklift_01
             var e = part.eulerAngles;
             part.eulerAngles = new Vector3(e.X - dt, e.Y, 0f);
         }
+        return a;
+    }
+
+    /// <summary>Tilts the whole mast about its foot, as a real truck's tilt cylinders do: back brings the load
+    /// back toward the front axle and lifts the tips, forward the other way. Returns the tilt before this frame's
+    /// move, in the forks' 0..360 reading (5 forward, 355 back).</summary>
+    float TiltMast(bool tiltUp, bool tiltDown, float dt)
+    {
+        if (!mastUprightKept) { mastUpright = mast!.localRotation; mastUprightKept = true; }
+        float a = Mathf.WrapAngle360(mastTilt);
+        if (tiltDown && CanTiltDown(a)) mastTilt += dt;
+        if (tiltUp && CanTiltUp(a)) mastTilt -= dt;
+        if (tiltUp || tiltDown) mast!.localRotation = Quaternion.Normalize(Quat.AngleAxis(mastTilt, Vector3.UnitX) * mastUpright);
         return a;
     }
 

@@ -242,54 +242,71 @@ public sealed partial class Forklift_01 : Component
     }
 
     // A standing truck with no drive asked for stays where it stopped: the brakes' grip is kept as a hold on
-    // the spot, so loads moving on the forks or a slope cannot walk it away a little each step. Sideways the
-    // hold acts where the tyres do, on the ground under the centre of mass, so it never props up a truck
-    // leaning over its steer axle's pivot; it lets go as soon as the pedal is pressed, the truck is rolling,
-    // or it starts to tip (a drive wheel or the whole steer axle leaves the ground).
+    // the spot, so loads moving on the forks or a slope cannot walk it away a little each step. The hold acts
+    // where the tyres do, on the ground under the centre of mass, so it never props up a truck leaning over its
+    // steer axle's pivot or tipping over its front wheels, and it pushes no harder than the tyres grip the ground
+    // (beyond that they slide, and the spot slides with them); it lets go as soon as the pedal is pressed, the
+    // truck is rolling, or a drive wheel leaves the ground. Tipping forward over the drive axle, the point under
+    // the centre of mass only rises, so the hold does not hold the truck up.
     [NotBound] public bool parked;
-    [NotBound] Vector3 parkedAt, parkedGroundAt;
+    [NotBound] Vector3 parkedGroundAt;
     const float ParkBelow = 0.15f;
 
     protected override void FixedUpdate()
     {
         if (rb == null || rb.isKinematic || !enter) { parked = false; return; }
         bool braked = !EngineOn || (GearSet ? GearValue == 0.5f || throttleInput <= 0f : throttleInput == 0f);
-        bool grounded = (frontL?.isGrounded ?? false) && (frontR?.isGrounded ?? false)
-                        && ((rearL?.isGrounded ?? false) || (rearR?.isGrounded ?? false));
+        // the drive axle carries the brakes: the hold starts on all three points and holds while both drive
+        // wheels are down, also with the steer axle coming up as the truck tips over its front wheels
+        bool drivesDown = (frontL?.isGrounded ?? false) && (frontR?.isGrounded ?? false);
+        bool grounded = drivesDown && (parked || (rearL?.isGrounded ?? false) || (rearR?.isGrounded ?? false));
         var up = transform.up;
         var com = rb.worldCenterOfMass;
         var below = frontL != null && frontL.GetGroundHit(out var hit) ? up * Vector3.Dot(hit.point - com, up) : Vector3.Zero;
         var v = rb.velocity;
-        var av = rb.angularVelocity;
-        // along the truck the centre of mass is held, across it the ground point under it
-        var side = transform.right;
-        var vGround = v + Vector3.Cross(av, below);
-        var vPlane = v - up * Vector3.Dot(v, up);
-        vPlane += side * (Vector3.Dot(vGround, side) - Vector3.Dot(v, side));
+        // the ground point under the centre of mass, as the tyres feel it
+        var vGround = v + Vector3.Cross(rb.angularVelocity, below);
+        var vPlane = vGround - up * Vector3.Dot(vGround, up);
         if (!braked || !grounded || (!parked && vPlane.Length() > ParkBelow)) { parked = false; return; }
-        if (!parked) { parked = true; parkedAt = com; parkedGroundAt = com + below; }
-        var off = com - parkedAt;
-        off += side * (Vector3.Dot(com + below - parkedGroundAt, side) - Vector3.Dot(off, side));
+        if (!parked) { parked = true; parkedGroundAt = com + below; }
+        var off = com + below - parkedGroundAt;
         off -= up * Vector3.Dot(off, up);
         // back to the spot over a few steps, never faster than the creep it undoes
         var change = Vec.ClampMagnitude(-off / 0.1f, ParkBelow) - vPlane;
-        float across = Vector3.Dot(change, side);
-        rb.velocity = v + change - side * across;
-        HoldSidewaysAtGround(across, below);
+        var across = PushAtGround(transform.right, Vector3.Dot(change, transform.right), below, rb.inertiaTensor.Z);
+        var along = PushAtGround(transform.forward, Vector3.Dot(change, transform.forward), below, rb.inertiaTensor.X);
+        // no harder than the tyres grip the ground: beyond it they slide
+        float grip = 0f;
+        foreach (var w in Wheels()) if (w.GetGroundHit(out var h)) grip += h.force * w.forwardFriction.Peak;
+        float most = grip * Time.fixedDeltaTime, push = (across + along).Length();
+        if (push > most)
+        {
+            float k = most / push;
+            across *= k; along *= k;
+            parkedGroundAt = com + below;
+        }
+        ApplyAtGround(across, below, rb.inertiaTensor.Z, transform.forward);
+        ApplyAtGround(along, below, rb.inertiaTensor.X, transform.right);
         rb.angularVelocity -= up * Vector3.Dot(rb.angularVelocity, up);
     }
 
-    /// <summary>Changes the sideways velocity of the ground point under the centre of mass by
-    /// <paramref name="change"/> with one push at that point, as the braked tyres would: the push also rolls
-    /// the body, so it is sized by the body's mass and its inertia about its long axis.</summary>
-    void HoldSidewaysAtGround(float change, Vector3 below)
+    /// <summary>The push at the ground point under the centre of mass that changes that point's velocity along
+    /// <paramref name="dir"/> by <paramref name="change"/>, as the braked tyres would give it: the push also turns
+    /// the body (roll for a sideways push, pitch for one along the truck), so it is sized by the body's mass and
+    /// its <paramref name="inertia"/> about that axis.</summary>
+    Vector3 PushAtGround(Vector3 dir, float change, Vector3 below, float inertia)
     {
-        if (rb == null || change == 0f) return;
-        float m = MathF.Max(rb.mass, 1f), roll = MathF.Max(rb.inertiaTensor.Z, 1e-3f);
-        var impulse = transform.right * (change / (1f / m + below.LengthSquared() / roll));
+        if (rb == null || change == 0f) return Vector3.Zero;
+        float m = MathF.Max(rb.mass, 1f), i = MathF.Max(inertia, 1e-3f);
+        return dir * (change / (1f / m + below.LengthSquared() / i));
+    }
+
+    void ApplyAtGround(Vector3 impulse, Vector3 below, float inertia, Vector3 axis)
+    {
+        if (rb == null || impulse == Vector3.Zero) return;
+        float m = MathF.Max(rb.mass, 1f), i = MathF.Max(inertia, 1e-3f);
         rb.velocity += impulse / m;
-        var turn = transform.InverseTransformDirection(Vector3.Cross(below, impulse));
-        rb.angularVelocity += transform.forward * (turn.Z / roll);
+        rb.angularVelocity += axis * (Vector3.Dot(Vector3.Cross(below, impulse), axis) / i);
     }
 
     /// <summary>The drive law: pedals to motor and brake torque on all four wheels.</summary>

@@ -95,6 +95,7 @@ public class WheelTests
         var rot = slopeRot * Quat.Euler(0, headingDeg, 0);
         var t = new TestTruck(rot.Rotate(new Vector3(0, 0.05f, 0)), rot);
         t.rb.centerOfMass = new Vector3(0, 0.5f, comZ);
+        foreach (var w in t.all) w.holdByLoad = true;
         if (loadKg > 0f)
         {
             var (load, _) = Build.Box("Load", t.go.transform.TransformPoint(new Vector3(0, 1.6f, 0.3f)), new Vector3(1f, 0.8f, 1f), loadKg, rot: rot);

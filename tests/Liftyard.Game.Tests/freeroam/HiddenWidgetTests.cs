@@ -34,7 +34,7 @@ public class HiddenWidgetTests
         f.canEnter = true;
         f.EnterExit("Enter");
         s.Step(30);
-        float mast = f.loader1!.localPosition.Z, tilt = f.RotateForkL!.localEulerAngles.X;
+        float mast = f.loader1!.localPosition.Z, tilt = f.mastTilt;
         var at = f.transform.position;
         s.Step(60);
         Assert.Equal(0f, f.steerInput, 3);
@@ -43,7 +43,7 @@ public class HiddenWidgetTests
         Assert.False(rt.Registry.GetButton("Up"));
         Assert.False(rt.Registry.GetButton("RotateD"));
         Assert.Equal(mast, f.loader1.localPosition.Z, 4);
-        Assert.Equal(tilt, f.RotateForkL.localEulerAngles.X, 3);
+        Assert.Equal(tilt, f.mastTilt, 3);
         var moved = (f.transform.position - at) with { Y = 0f };
         Assert.True(moved.Length() < 0.02f, $"the truck moved {moved} by itself");
         Assert.Equal(0, rt.ExceptionCount);

@@ -9,8 +9,9 @@ public class CounterbalancePlatformTests
 {
     /// <summary>Tilts the platform 1 % a second toward <paramref name="toward"/> (truck axes); returns whether it
     /// stood level all the way to <paramref name="limit"/>, the grade at which it started to tip, and the one at
-    /// which it heeled past 20 degrees (went over); <paramref name="stopAt"/> when not.</summary>
-    static (bool stood, float lifted, float over) Tilt(TruckClassRig r, Vector3 toward, float limit, float stopAt)
+    /// which it heeled past 20 degrees (went over); <paramref name="stopAt"/> when not. Without
+    /// <paramref name="toOver"/> it stops once the truck has started to tip.</summary>
+    static (bool stood, float lifted, float over) Tilt(TruckClassRig r, Vector3 toward, float limit, float stopAt, bool toOver = false)
     {
         var dir = r.truck.TransformDirection(toward);
         bool stood = true;
@@ -24,6 +25,7 @@ public class CounterbalancePlatformTests
                 r.s.Step();
                 if (r.Tilt > TipsAt && lifted == stopAt) lifted = percent;
                 if (percent <= limit && r.Tilt > TipsAt) stood = false;
+                if (!toOver && lifted < stopAt) return (stood, lifted, stopAt);
                 if (r.Tilt > 20f) return (stood, lifted, percent);
             }
             return (stood, lifted, stopAt);
@@ -36,7 +38,8 @@ public class CounterbalancePlatformTests
     [Theory]
     // load kg, fork height, mast tilted back, direction (truck axes), the class's limit (WORLD.md), tips by
     [InlineData(3500f, 3.1f, false, 0f, 1f, 4f, 15f)]      // forward stacking, rated load at full height (measured: the steer axle lifts at 8 %)
-    [InlineData(3500f, 0.3f, true, 0f, 1f, 18f, 0f)]       // forward travel, rated load low, mast back
+    [InlineData(3500f, 0.3f, true, 0f, 1f, 18f, 30f)]      // forward travel, rated load low, mast back (measured: tips at 20 %)
+    [InlineData(3500f, 0.3f, false, 0f, 1f, 18f, 30f)]     // and with the mast upright
     [InlineData(3500f, 0.3f, false, 1f, 0f, 34.8f, 0f)]    // lateral travel, 15 % + 1.1 × 18 km/h, rated load low
     [InlineData(3500f, 0.3f, false, -1f, 0f, 34.8f, 0f)]
     [InlineData(0f, 0f, false, 1f, 0f, 15f, 45f)]          // lateral, empty: it leans over its steer axle's pivot (measured 29 %)
@@ -62,11 +65,37 @@ public class CounterbalancePlatformTests
     public void Empty_it_leans_onto_the_steer_axle_stop_long_before_it_goes_over()
     {
         using var r = new TruckClassRig();
-        var (_, lifted, over) = Tilt(r, Vector3.UnitX, 15f, stopAt: 95f);
+        var (_, lifted, over) = Tilt(r, Vector3.UnitX, 15f, stopAt: 95f, toOver: true);
         // a rigid frame would stand on four wheels to about 90 %; the pivoting axle lets it roll over its
         // stability triangle onto the 4 degree stop, where its full track holds it far longer
         Assert.True(lifted is > 15f and < 45f, $"it leaned over at {lifted:F1} %");
         Assert.True(over > lifted + 20f, $"went over at {over:F1} %, only just after leaning over at {lifted:F1} %");
+    }
+}
+
+/// <summary>The tilt buttons turn the whole mast about its foot, as a real truck's tilt cylinders do.</summary>
+public class CounterbalanceMastTiltTests
+{
+    [Theory]
+    [InlineData("RotateU", -1f)]   // back: the fork heels come back toward the truck, the tips rise
+    [InlineData("RotateD", 1f)]    // forward: out and down
+    public void Tilting_turns_the_forks_about_the_mast_foot(string button, float sign)
+    {
+        using var r = new TruckClassRig();
+        r.Hold("Up", () => r.ForkHeight > 1f, 600);
+        var fork = r.f.RotateForkL!;
+        Vector3 Heel() => r.truck.InverseTransformPoint(fork.position);
+        Vector3 Tip() => r.truck.InverseTransformPoint(fork.TransformPoint(new Vector3(0f, 0f, 1.1f)));
+        var heel = Heel(); var tip = Tip();
+        r.Hold(button, () => false, 400);
+        float tilt = r.f.mastTilt;
+        Assert.True(MathF.Abs(tilt - 5f * sign) < 0.1f, $"the mast stopped at {tilt:F2} degrees");
+        // the heel stands about 1 m above the mast foot: 5 degrees carry it some 9 cm along the truck
+        float along = Heel().Z - heel.Z, tipRise = Tip().Y - tip.Y;
+        Assert.True(along * sign > 0.06f, $"the fork heel moved {along:F3} m along the truck");
+        Assert.True(tipRise * -sign > 0.05f, $"the fork tips moved {tipRise:F3} m up");
+        Assert.True(MathF.Abs(Vec.Angle(fork.forward, r.truck.forward) - 5f) < 0.2f, "the forks turned with the mast");
+        Assert.Equal(0, r.rt.ExceptionCount);
     }
 }
 
