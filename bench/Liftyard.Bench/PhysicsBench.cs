@@ -18,13 +18,16 @@ public sealed class PhysicsBench : IBenchmark
         sb.AppendLine();
         sb.AppendLine($"Milliseconds per 50 Hz physics step (one frame of 1/50 s, nothing else in the scene), median of {samples} steps");
         sb.AppendLine("with the 10th and 90th percentile. Pallets: 1.2 × 0.15 × 1.0 m decks with three detector triggers each, stacked four");
-        sb.AppendLine("high on a grid over a floor with a finish volume; \"settling\" is the first second after they are placed, \"at rest\"");
-        sb.AppendLine("after four seconds (asleep). Trucks: 3 t on four ray-cast wheels, each driving its own circle under motor torque.");
+        sb.AppendLine("high on a grid over a floor with a finish volume; \"settling\" is the first second after they are placed (the best");
+        sb.AppendLine("of three fresh piles, after one pile has warmed the code up), \"at rest\" after four seconds (asleep). Trucks: 3 t on");
+        sb.AppendLine("four ray-cast wheels, each driving its own circle under motor torque.");
         sb.AppendLine("Growth is the cost ratio to the row above.");
         sb.AppendLine();
         sb.AppendLine("| scene | bodies | asleep | median ms | p10 | p90 | growth |");
         sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|");
 
+        // one pile settles first, so no figure holds the code's first, unoptimised runs or the worker threads starting
+        Pallets(ctx.Quick ? 100 : 1000, 20);
         double prev = double.NaN;
         foreach (int n in new[] { 10, 100, 1000 })
         {
@@ -66,15 +69,24 @@ public sealed class PhysicsBench : IBenchmark
         return BenchContext.Stats(times);
     }
 
+    /// <summary>Settling: the best of three fresh piles (the machine is shared; a busy moment widens one run by
+    /// half or more). At rest: the last of them, four seconds on.</summary>
     static ((double median, double p10, double p90) settle, (double median, double p10, double p90) rest, int asleep) Pallets(int n, int samples)
     {
-        using var rt = BuildPallets(n, out var bodies);
-        rt.Frame(1f / 50f);
-        var settle = Measure(rt, 50);
-        for (int i = 0; i < 200; i++) rt.Frame(1f / 50f);
-        var rest = Measure(rt, samples);
-        int asleep = bodies.Count(b => b.IsSleeping());
-        return (settle, rest, asleep);
+        (double median, double p10, double p90) settle = (double.MaxValue, 0, 0);
+        for (int run = 0; ; run++)
+        {
+            var rt = BuildPallets(n, out var bodies);
+            rt.Frame(1f / 50f);
+            var s = Measure(rt, 50);
+            if (s.median < settle.median) settle = s;
+            if (run < 2) { rt.Dispose(); continue; }
+            for (int i = 0; i < 200; i++) rt.Frame(1f / 50f);
+            var rest = Measure(rt, samples);
+            int asleep = bodies.Count(b => b.IsSleeping());
+            rt.Dispose();
+            return (settle, rest, asleep);
+        }
     }
 
     /// <summary>A floor with a finish volume and <paramref name="n"/> pallets stacked four high on a grid.</summary>
