@@ -387,6 +387,42 @@ public sealed class RenderTests
     });
 
     [DisplayFact]
+    public void TheSkyRisesFromTheHorizonAndShowsTheSun() => window.Run(() =>
+    {
+        using var host = Open(320, 240);
+        var engine = host.Engine;
+        engine.NewScene("Sky");
+        Color top = new(0.1f, 0.2f, 0.9f), horizon = new(0.9f, 0.9f, 0.8f), ground = new(0.2f, 0.5f, 0.1f);
+        RenderSettings.skybox = RenderSettings.MakeSky("sky", top, horizon, ground);
+        var sunGo = new GameObject("Sun");
+        sunGo.transform.rotation = Quat.Euler(8, 200, 0); // low, a little right of the view
+        var sun = sunGo.AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.shadows = LightShadows.None;
+        sun.color = new Color(1f, 0.5f, 0.2f);
+        var cam = MakeCamera(Vector3.Zero, new Vector3(0, 0, 10), Color.Black);
+        cam.clearFlags = CameraClearFlags.Skybox;
+        engine.RunFrames(1);
+        var shot = host.CaptureNextFrame();
+        Vector3 sunCol = new(sun.color.r * sun.intensity, sun.color.g * sun.intensity, sun.color.b * sun.intensity);
+        static Vector3 V(Color c) => new(c.r, c.g, c.b);
+        int Byte(float f) => (int)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
+        // the picture's colour against the sky's own formula, over a grid of pixels and at the sun itself
+        var sunPx = cam.WorldToScreenPoint(-sun.direction * 100f);
+        var points = new List<(int x, int y)> { ((int)sunPx.X, (int)sunPx.Y) };
+        for (int gx = 0; gx < 8; gx++) for (int gy = 0; gy < 8; gy++) points.Add((10 + gx * 42, 6 + gy * 32));
+        foreach (var (x, y) in points)
+        {
+            var d = Vector3.Normalize(cam.ScreenToWorldPoint(new Vector3(x + 0.5f, y + 0.5f, 10f)) - cam.transform.position);
+            var col = d.Y >= 0 ? Vector3.Lerp(V(horizon), V(top), MathF.Pow(d.Y, 0.6f)) : Vector3.Lerp(V(horizon), V(ground), MathF.Pow(-d.Y, 0.4f));
+            float s = MathF.Max(Vector3.Dot(d, -sun.direction), 0f);
+            col += sunCol * (MathF.Pow(s, 900f) * 2f + MathF.Pow(s, 12f) * 0.15f);
+            Near(Px(shot, x, y), (Byte(col.X), Byte(col.Y), Byte(col.Z)), 4);
+        }
+        Assert.True(Brightness(Px(shot, (int)sunPx.X, (int)sunPx.Y)) > 600, "the sun's disc is bright");
+    });
+
+    [DisplayFact]
     public void TheRealWindowShowsTheTestWarehouse() => window.Run(() =>
     {
         using var host = Open(640, 360);

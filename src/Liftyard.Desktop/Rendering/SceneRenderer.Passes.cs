@@ -109,9 +109,6 @@ internal sealed unsafe partial class SceneRenderer
         if (cam.clearFlags == CameraClearFlags.Skybox)
         {
             // after the opaque pass, so the depth test skips every pixel something already covers
-            Matrix4x4.Invert(vp, out var inv);
-            SetShaderValueMatrix(sky, sInvVP, Matrix4x4.Transpose(inv));
-            U3(sky, sViewPos, camPos);
             U3(sky, sTop, V3(settings.skyTopColor));
             U3(sky, sHorizon, V3(settings.skyHorizonColor));
             U3(sky, sGround, V3(settings.skyGroundColor));
@@ -120,8 +117,10 @@ internal sealed unsafe partial class SceneRenderer
             U3(sky, sFog, fog);
             U3(sky, sFogColor, fogCol);
             Rlgl.DisableDepthMask();
-            DrawMesh(skyQuad, skyMat, Matrix4x4.Identity);
+            Rlgl.DisableBackfaceCulling(); // seen from inside
+            DrawMesh(skyDome, skyMat, Matrix4x4.Identity);
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
         Probe?.Mark(PassProbe.Sky);

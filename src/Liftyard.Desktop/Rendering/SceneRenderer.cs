@@ -16,7 +16,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
     readonly GpuResources gpu = new();
     Rl.Shader depth, sky;
     Rl.Material depthMat, skyMat;
-    Rl.Mesh skyQuad;
+    Rl.Mesh skyDome;
     Rl.Texture2D white;
     Rl.RenderTexture2D shadowMap;
     int shadowMapSize;
@@ -81,7 +81,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
     Matrix4x4[] instanceBuffer = new Matrix4x4[64];
     DrawItem[] casters = new DrawItem[256];
     int casterCount;
-    int sInvVP, sViewPos, sTop, sHorizon, sGround, sSunDir, sSunColor, sFog, sFogColor;
+    int sTop, sHorizon, sGround, sSunDir, sSunColor, sFog, sFogColor;
 
     public int DrawCallsLastFrame { get; private set; }
     /// <summary>Never waits for the display's refresh (the window's measuring mode).</summary>
@@ -125,20 +125,60 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
         white = LoadTextureFromImage(img);
         UnloadImage(img);
 
-        sInvVP = Loc(sky, "invViewProj"); sViewPos = Loc(sky, "viewPos"); sTop = Loc(sky, "skyTop"); sHorizon = Loc(sky, "skyHorizon");
+        sTop = Loc(sky, "skyTop"); sHorizon = Loc(sky, "skyHorizon");
         sGround = Loc(sky, "skyGround"); sSunDir = Loc(sky, "sunDir"); sSunColor = Loc(sky, "sunColor"); sFog = Loc(sky, "fogParams"); sFogColor = Loc(sky, "fogColor");
 
-        skyQuad = new Rl.Mesh(4, 2);
-        skyQuad.AllocVertices(); skyQuad.AllocIndices();
-        var v = skyQuad.VerticesAs<Vector3>(); var ix = skyQuad.IndicesAs<ushort>();
-        v[0] = new(-1, -1, 0); v[1] = new(1, -1, 0); v[2] = new(1, 1, 0); v[3] = new(-1, 1, 0);
-        ix[0] = 0; ix[1] = 1; ix[2] = 2; ix[3] = 0; ix[4] = 2; ix[5] = 3;
-        UploadMesh(ref skyQuad, false);
+        skyDome = BuildSkyDome();
 
         DiscoverOverlays();
     }
 
     static int Loc(Rl.Shader s, string name) => GetShaderLocation(s, name);
+
+    /// <summary>Heights (the sine of the elevation) of the sky dome's rings: spaced so each step changes the sky's
+    /// gradient by the same amount (it rises as height^0.6 above the horizon and height^0.4 below), with rings at the
+    /// horizon and at the edges of the haze band (+-0.25).</summary>
+    internal static float[] SkyRingHeights(int steps = 24)
+    {
+        var ys = new SortedSet<float> { 0f, 0.25f, -0.25f };
+        for (int k = 1; k <= steps; k++)
+        {
+            float t = k / (float)steps;
+            ys.Add(MathF.Pow(t, 1f / 0.6f));
+            ys.Add(-MathF.Pow(t, 1f / 0.4f));
+        }
+        return ys.ToArray();
+    }
+
+    /// <summary>A dome of unit directions all round, ring by ring from straight down to straight up.</summary>
+    static Rl.Mesh BuildSkyDome()
+    {
+        const int around = 48;
+        var ys = SkyRingHeights();
+        int cols = around + 1;
+        var mesh = new Rl.Mesh(ys.Length * cols, (ys.Length - 1) * around * 2);
+        mesh.AllocVertices(); mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>(); var ix = mesh.IndicesAs<ushort>();
+        for (int r = 0; r < ys.Length; r++)
+        {
+            float y = ys[r], rad = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
+            for (int c = 0; c < cols; c++)
+            {
+                float a = c * MathF.Tau / around;
+                v[r * cols + c] = new Vector3(rad * MathF.Cos(a), y, rad * MathF.Sin(a));
+            }
+        }
+        int n = 0;
+        for (int r = 0; r + 1 < ys.Length; r++)
+            for (int c = 0; c < around; c++)
+            {
+                ushort a = (ushort)(r * cols + c), b = (ushort)(a + 1), d = (ushort)(a + cols), e = (ushort)(d + 1);
+                ix[n++] = a; ix[n++] = d; ix[n++] = b;
+                ix[n++] = b; ix[n++] = d; ix[n++] = e;
+            }
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
 
     // uniforms through pointers: the generic setters of the binding allocate on every call
     static void UI(Rl.Shader s, int loc, int v) => SetShaderValue(s, loc, &v, Rl.ShaderUniformDataType.Int);
@@ -309,7 +349,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
         if (shadowMap.Id != 0) { Rlgl.UnloadFramebuffer(shadowMap.Id); Rlgl.UnloadTexture(shadowMap.Depth.Id); }
         if (sceneTarget.Id != 0) UnloadRenderTexture(sceneTarget);
         ReleaseMsaa();
-        UnloadMesh(skyQuad);
+        UnloadMesh(skyDome);
         UnloadTexture(white);
         UnloadShader(depth); UnloadShader(sky);
         DisposeLitPrograms();

@@ -206,38 +206,47 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    // the view ray is found per corner of the screen and interpolated: the far plane's points are linear across it
+    // The sky's colours depend on the height of the view ray alone, so they are worked out at the vertices of a dome
+    // whose rings sit where the colour changes fastest (and at the kinks of the fog band); each pixel adds only the
+    // sun, from its exact ray and powers made by squaring.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 invViewProj;
-        uniform vec3 viewPos;
+        uniform mat4 mvp;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 fogParams;
+        uniform vec3 fogColor;
         out vec3 ray;
+        out vec4 skyColor;
         void main() {
-            vec4 far = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
-            ray = far.xyz / far.w - viewPos;
-            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
+            vec3 dir = vertexPosition;
+            vec3 col = dir.y >= 0.0 ? mix(skyHorizon, skyTop, pow(dir.y, 0.6)) : mix(skyHorizon, skyGround, pow(-dir.y, 0.4));
+            // the haze over the horizon covers the sun as much as the sky: rgb is the hazed sky, a what is left of the sun
+            float haze = fogParams.z > 0.5 ? 0.5 * (1.0 - clamp(abs(dir.y) * 4.0, 0.0, 1.0)) : 0.0;
+            skyColor = vec4(mix(col, fogColor, haze), 1.0 - haze);
+            ray = dir;
+            // a direction, not a point: the camera's position drops out and the dome sits at the far plane
+            vec4 p = mvp * vec4(dir, 0.0);
+            gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
         }
         """;
 
     public const string SkyFragment = """
         #version 330
         in vec3 ray;
+        in vec4 skyColor;
         out vec4 finalColor;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform vec3 fogParams;
-        uniform vec3 fogColor;
         void main() {
-            vec3 dir = normalize(ray);
-            vec3 col = dir.y >= 0.0 ? mix(skyHorizon, skyTop, pow(dir.y, 0.6)) : mix(skyHorizon, skyGround, pow(-dir.y, 0.4));
-            float s = max(dot(dir, -sunDir), 0.0);
-            col += sunColor * (pow(s, 900.0) * 2.0 + pow(s, 12.0) * 0.15);
-            if (fogParams.z > 0.5) col = mix(col, fogColor, 0.5 * (1.0 - clamp(abs(dir.y) * 4.0, 0.0, 1.0)));
-            finalColor = vec4(col, 1.0);
+            float s = max(dot(normalize(ray), -sunDir), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16, s64 = s32 * s32;
+            float s128 = s64 * s64, s256 = s128 * s128, s512 = s256 * s256;
+            // the disc (s^900) and the glow around it (s^12)
+            float sun = s512 * s256 * s128 * s4 * 2.0 + s8 * s4 * 0.15;
+            finalColor = vec4(skyColor.rgb + sunColor * sun * skyColor.a, 1.0);
         }
         """;
 }
