@@ -47,6 +47,18 @@ public sealed unsafe class FontAtlas : ITextMetrics, IDisposable
     /// <summary>How many times the atlas was built (new characters make it grow).</summary>
     public int Builds { get; private set; }
     public bool HasTexture => font.Texture.Id != 0;
+    // a white spot in the atlas (texture coordinates of its middle): solid panels drawn from it share the glyphs'
+    // texture, so a screen of panels and text goes to the GPU as one draw instead of one per change of texture
+    Vector2 whiteUv;
+    bool hasWhite;
+
+    /// <summary>The atlas texture and a point in it that is pure white, when the atlas has one.</summary>
+    public bool WhiteSpot(out uint texture, out Vector2 uv)
+    {
+        texture = font.Texture.Id;
+        uv = whiteUv;
+        return hasWhite && texture != 0;
+    }
 
     public FontAtlas(Action<string>? log = null, IEnumerable<string>? searchDirs = null)
     {
@@ -154,6 +166,15 @@ public sealed unsafe class FontAtlas : ITextMetrics, IDisposable
         glyphCount = n;
         Rectangle* recs = null;
         var image = GenImageFontAtlas(glyphs, &recs, glyphCount, BaseSize, Padding, 0);
+        // the atlas keeps a 3 x 3 white square in its bottom-right corner for shapes; use it only if it is there
+        hasWhite = image.Width >= 3 && image.Height >= 3;
+        for (int y = image.Height - 3; hasWhite && y < image.Height; y++)
+            for (int x = image.Width - 3; hasWhite && x < image.Width; x++)
+            {
+                var c = GetImageColor(image, x, y);
+                hasWhite = c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
+            }
+        whiteUv = new Vector2((image.Width - 1.5f) / image.Width, (image.Height - 1.5f) / image.Height);
         var tex = LoadTextureFromImage(image);
         UnloadImage(image);
         SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -204,7 +225,7 @@ public sealed unsafe class FontAtlas : ITextMetrics, IDisposable
             NativeMemory.Free(glyphs);
         }
         if (font.Recs != null) MemFree(font.Recs);
-        glyphs = null; glyphCount = 0; font = default;
+        glyphs = null; glyphCount = 0; font = default; hasWhite = false;
     }
 
     public void Dispose() => Free();

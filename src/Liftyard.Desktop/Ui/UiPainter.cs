@@ -62,17 +62,21 @@ public sealed unsafe class UiPainter : IDisposable
 
     void Quad(in UiDrawCommand c, int h)
     {
-        uint id = c.texture != null ? Upload(c.texture).Id : Rlgl.GetTextureIdDefault();
+        uint id;
+        var uv = c.uv;
+        if (c.texture != null) id = Upload(c.texture).Id;
+        else if (Fonts.WhiteSpot(out id, out var w)) uv = new Vector4(w.X, w.Y, w.X, w.Y); // same texture as the text
+        else id = Rlgl.GetTextureIdDefault();
         var col = ToRaylib(c.color);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(id);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         // top-left, bottom-left, bottom-right, top-right: counter-clockwise on a y-down window
-        Rlgl.TexCoord2f(c.uv.X, c.uv.Y); Rlgl.Vertex2f(c.p1.X, h - c.p1.Y);
-        Rlgl.TexCoord2f(c.uv.X, c.uv.W); Rlgl.Vertex2f(c.p0.X, h - c.p0.Y);
-        Rlgl.TexCoord2f(c.uv.Z, c.uv.W); Rlgl.Vertex2f(c.p3.X, h - c.p3.Y);
-        Rlgl.TexCoord2f(c.uv.Z, c.uv.Y); Rlgl.Vertex2f(c.p2.X, h - c.p2.Y);
+        Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(c.p1.X, h - c.p1.Y);
+        Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(c.p0.X, h - c.p0.Y);
+        Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(c.p3.X, h - c.p3.Y);
+        Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(c.p2.X, h - c.p2.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
