@@ -90,10 +90,33 @@ public static class TestWarehouse
         go.transform.localScale = size;
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = mesh;
-        r.materialName = material;
+        // the palette of the assets folder names these; without one (no assets found) a plain colour stands in
+        var library = Runtime.Current.GetSystem<RenderWorld>().Materials;
+        if (!library.TryGet(material, out var m))
+        {
+            var colour = Fallback(material);
+            library.Register(m = new Material(material, colour) { transparent = colour.a < 1f });
+        }
+        r.sharedMaterial = m;
         r.castShadows = castShadows;
         return go;
     }
+
+    static Color Fallback(string material) => material switch
+    {
+        "floor" => new Color(0.55f, 0.55f, 0.53f),
+        "wall" => new Color(0.78f, 0.78f, 0.75f),
+        "rack_blue" => new Color(0.12f, 0.3f, 0.7f),
+        "rack_orange" => new Color(0.9f, 0.45f, 0.1f),
+        "wood" => new Color(0.62f, 0.46f, 0.28f),
+        "cardboard" => new Color(0.72f, 0.56f, 0.36f),
+        "forklift_yellow" => new Color(0.95f, 0.75f, 0.1f),
+        "lamp" => new Color(1f, 0.97f, 0.85f),
+        "steel" => new Color(0.62f, 0.64f, 0.66f),
+        "black" or "rubber" => new Color(0.08f, 0.08f, 0.08f),
+        "foil" => new Color(0.85f, 0.9f, 0.95f, 0.35f),
+        _ => new Color(0.25f, 0.26f, 0.28f),
+    };
 
     static void Pallet(string name, Transform? parent, Vector3 pos, bool loaded)
     {
@@ -116,7 +139,9 @@ public static class TestWarehouse
         f.transform.position = pos;
         f.transform.rotation = Quat.Euler(0, heading, 0);
         var idle = f.AddComponent<AudioSource>();
-        idle.clip = AudioClip.Find("engine_idle");
+        // silent when there is no sounds file to make it from
+        try { idle.clip = AudioClip.Find("engine_idle"); }
+        catch (ArgumentException) { }
         idle.loop = true;
         idle.volume = 0.35f;
         idle.Play();

@@ -200,7 +200,10 @@ public sealed class SoundBank
 
     /// <summary>Starts rendering every sound on the thread pool (a start does it while its window opens), so the
     /// scenes that use them do not wait for it.</summary>
-    public Task RenderAhead() => Task.Run(() => Parallel.ForEach(rendered.Values, l => _ = l.Value));
+    public Task RenderAhead() => Task.Run(() => Parallel.ForEach(rendered.Values, Background, l => _ = l.Value));
+
+    // a few cores: the window opening and the scene being built want the rest
+    internal static readonly ParallelOptions Background = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) };
 
     public IReadOnlyList<string> Names => recipes.Values.Select(r => r.Name).ToList();
     public IReadOnlyList<string> Loops => recipes.Values.Where(r => r.Loop).Select(r => r.Name).ToList();

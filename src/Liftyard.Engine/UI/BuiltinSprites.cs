@@ -17,8 +17,8 @@ public static class BuiltinSprites
 
     public static Sprite? Find(string name) => all.TryGetValue(name, out var s) ? s.Value : null;
     public static IReadOnlyCollection<string> Names => all.Keys;
-    /// <summary>Paints every picture now, on as many cores as there are (a start does it while its window opens).</summary>
-    public static void PaintAll() => Parallel.ForEach(all.Values, s => _ = s.Value);
+    /// <summary>Paints every picture now, on a few cores (a start does it while its window opens).</summary>
+    public static void PaintAll() => Parallel.ForEach(all.Values, SoundBank.Background, s => _ = s.Value);
     /// <summary>The flag picture of a language table index (0..11), or null.</summary>
     public static Sprite? Flag(int index) => index >= 0 && index < FlagNames.Length ? Find(FlagNames[index]) : null;
 
