@@ -12,8 +12,7 @@ namespace Liftyard.Engine;
 // without any event.
 public sealed partial class PhysicsWorld
 {
-    readonly HashSet<(ColliderRec a, ColliderRec b)> touching = new();
-    readonly HashSet<(ColliderRec a, ColliderRec b)> touchingNow = new();
+    HashSet<(ColliderRec a, ColliderRec b)> touching = new(), touchingNow = new(); // this step's pairs become the open ones
     readonly List<(ColliderRec a, ColliderRec b, bool enter)> events = new();
     List<(Collider a, Collider b)> pendingLeaves = new(), deliveringLeaves = new();
     static readonly Comparison<(ColliderRec a, ColliderRec b, bool enter)> EventOrder =
@@ -57,8 +56,7 @@ public sealed partial class PhysicsWorld
         events.Clear();
         foreach (var k in touching) if (!touchingNow.Contains(k)) events.Add((k.a, k.b, false));
         foreach (var k in touchingNow) if (!touching.Contains(k)) events.Add((k.a, k.b, true));
-        touching.Clear();
-        foreach (var k in touchingNow) touching.Add(k);
+        (touching, touchingNow) = (touchingNow, touching);
 
         // leaves of colliders that went away, then this step's changes, in a stable order
         if (pendingLeaves.Count > 0)
