@@ -59,10 +59,7 @@ public class JointAndVehicleTests
     {
         using var rt = new Runtime();
         rt.NewScene("T");
-        float tilt = MathF.Atan(0.15f) * Mathf.Rad2Deg;
-        var slopeRot = Quat.Euler(-tilt, 0, 0);
-        var ground = Build.Ground(new Vector3(60, 1, 60), tiltXDeg: -tilt);
-        ground.transform.position = slopeRot.Rotate(new Vector3(0, -0.5f, 0));
+        var slopeRot = Build.Slope(15f);
         var t = new TestTruck(slopeRot.Rotate(new Vector3(0, 0.02f, 0)), slopeRot);
         rt.RunSeconds(1.5f);
         t.rb.isKinematic = true; // the driver has left the cab

@@ -17,6 +17,17 @@ internal static class Build
         return g;
     }
 
+    /// <summary>A 60 m floor rising toward +z at <paramref name="percent"/> %, its surface through the origin; returns
+    /// the slope's rotation, to set a truck on it.</summary>
+    public static Quaternion Slope(float percent)
+    {
+        float tilt = MathF.Atan(percent / 100f) * Mathf.Rad2Deg;
+        var slopeRot = Quat.Euler(-tilt, 0, 0);
+        var ground = Ground(new Vector3(60, 1, 60), tiltXDeg: -tilt);
+        ground.transform.position = slopeRot.Rotate(new Vector3(0, -0.5f, 0));
+        return slopeRot;
+    }
+
     public static (GameObject go, Rigidbody rb) Box(string name, Vector3 pos, Vector3 size, float mass, PhysicMaterial? material = null, Quaternion? rot = null)
     {
         var g = new GameObject(name);

@@ -62,10 +62,7 @@ public class WheelTests
     {
         using var rt = new Runtime();
         rt.NewScene("T");
-        float tilt = MathF.Atan(0.15f) * Mathf.Rad2Deg;
-        var slopeRot = Quat.Euler(-tilt, 0, 0);
-        var ground = Build.Ground(new Vector3(60, 1, 60), tiltXDeg: -tilt);
-        ground.transform.position = slopeRot.Rotate(new Vector3(0, -0.5f, 0));
+        var slopeRot = Build.Slope(15f);
         var rot = slopeRot * Quat.Euler(0, headingDeg, 0);
         var t = new TestTruck(rot.Rotate(new Vector3(0, 0.05f, 0)), rot);
         t.Brake(2000f);
@@ -88,10 +85,7 @@ public class WheelTests
     {
         using var rt = new Runtime();
         rt.NewScene("T");
-        float tilt = MathF.Atan(0.15f) * Mathf.Rad2Deg;
-        var slopeRot = Quat.Euler(-tilt, 0, 0);
-        var ground = Build.Ground(new Vector3(60, 1, 60), tiltXDeg: -tilt);
-        ground.transform.position = slopeRot.Rotate(new Vector3(0, -0.5f, 0));
+        var slopeRot = Build.Slope(15f);
         var rot = slopeRot * Quat.Euler(0, headingDeg, 0);
         var t = new TestTruck(rot.Rotate(new Vector3(0, 0.05f, 0)), rot);
         t.rb.centerOfMass = new Vector3(0, 0.5f, comZ);
