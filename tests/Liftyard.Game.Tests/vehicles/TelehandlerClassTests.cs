@@ -108,21 +108,32 @@ public class TelehandlerClassTests
 
     [Theory]
     // boom raised to its stop with the load (stacking) or the load carried low (travel); tilted toward the
-    // truck's front or its right; the class stays up to the limit and is expected to go over beyond it
-    // (measured: raised to the stop, forward about 60 %, sideways about 55 %; low, sideways about 112 %; low and
-    // forward the braked tyres slide down the platform before the truck can tip, so only its staying up is asked)
+    // truck's front or its right. As on a test platform the load is strapped on, its centre of gravity sits 0.5 m
+    // above the blades (a rated load's centre is measured up from the fork top as well as out from its face), and
+    // every tyre has a block against its downhill face so the truck cannot slide off before it tips; "starts to
+    // tip" is a heel of 3 degrees against the platform. Measured: raised, forward about 55 %, sideways about 50 %;
+    // low and forward about 60 % (the rear wheels lift; the fork tips then rest on the platform); low and sideways
+    // it still stands at 120 % (its centre is 0.55 m up and nearly 1 m inside the wheels: statics put it past
+    // 150 %), so only its staying up is asked there.
     [InlineData(true, 0f, 1f, 4f, true)]
     [InlineData(true, 1f, 0f, 6f, true)]
-    [InlineData(false, 0f, 1f, 18f, false)]
-    [InlineData(false, 1f, 0f, 15f + 1.1f * 30f, true)]
+    [InlineData(false, 0f, 1f, 18f, true)]
+    [InlineData(false, 1f, 0f, 15f + 1.1f * 30f, false)]
     public void With_its_rated_load_it_stays_up_at_the_platform_limit_and_tips_beyond(bool raised, float x, float z, float limit, bool tips)
     {
         var (d, load) = Laden(0.3f, raised);
         using var _ = d;
         if (raised) Assert.True(load.position.Y - d.T.position.Y > 3.5f, $"the load is not raised: {load.position}");
-        float tipped = d.TipGrade(new Vector3(x, 0f, z), stopAt: tips ? 120f : limit + 2f);
-        output.WriteLine($"tipped at {tipped:F1} %");
-        Assert.True(tipped > limit, $"tipped at {tipped:F1} % (the class stays up to {limit} %)");
-        if (tips) Assert.True(tipped < 120f, $"still up at 120 % (expected to go over beyond {limit} %)");
+        var rb = load.GetComponent<Rigidbody>()!;
+        // the pallet's origin is its underside; the blades' top meets its deck 0.115 above it
+        rb.centerOfMass = new Vector3(rb.centerOfMass.X, 0.115f + 0.5f, rb.centerOfMass.Z);
+        load.gameObject.AddComponent<FixedJoint>().connectedBody = d.truck.rb;
+        d.s.Step(30);
+        float stopAt = tips ? 120f : limit + 2f;
+        float tipped = d.TipGrade(new Vector3(x, 0f, z), stopAt, chocks: RatedLoad, heel: 3f);
+        output.WriteLine($"started to tip at {tipped:F1} %");
+        Assert.True(tipped > limit, $"started to tip at {tipped:F1} % (the class stays up to {limit} %)");
+        if (tips) Assert.True(tipped < stopAt, $"still standing at {stopAt} % (expected to tip beyond {limit} %)");
+        Assert.Equal(0, d.rt.ExceptionCount);
     }
 }

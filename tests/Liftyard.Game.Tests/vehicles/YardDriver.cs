@@ -137,10 +137,13 @@ internal sealed class YardDriver : IDisposable
     }
 
     /// <summary>Tilts the platform (the gravity) 1 % a second toward <paramref name="toward"/> (in the truck's axes)
-    /// until the truck heels past 20 degrees; the grade it went at, or <paramref name="stopAt"/>.</summary>
-    public float TipGrade(Vector3 toward, float stopAt)
+    /// until the truck heels past <paramref name="heel"/> degrees against it (20: it went over); the grade it did at,
+    /// or <paramref name="stopAt"/>. With <paramref name="chocks"/> the tyres are blocked on their downhill faces
+    /// (<see cref="YardLoads.Chocks"/>) for a load of that many kilograms.</summary>
+    public float TipGrade(Vector3 toward, float stopAt, float? chocks = null, float heel = 20f)
     {
         var dir = T.TransformDirection(toward);
+        var blocks = chocks is { } kg ? new YardLoads.Chocks(truck, dir, kg) : null;
         try
         {
             for (int i = 0; i < stopAt * 50; i++)
@@ -148,8 +151,9 @@ internal sealed class YardDriver : IDisposable
                 float percent = i / 50f;
                 float a = MathF.Atan(percent / 100f);
                 Physics.gravity = (-Vector3.UnitY * MathF.Cos(a) + dir * MathF.Sin(a)) * 9.81f;
+                blocks?.Push();
                 s.Step();
-                if (Vec.Angle(T.up, Vector3.UnitY) > 20f) return percent;
+                if (Vec.Angle(T.up, Vector3.UnitY) > heel) return percent;
             }
             return stopAt;
         }

@@ -38,8 +38,9 @@ public class YardLoadedPlatformTests
 
     // The stacking limits (4 % forward, 6 % lateral with the load raised) and travel limits (18 % forward, 15 % +
     // 1.1 × top speed in km/h lateral with the load low) are WORLD.md's counterbalance figures, held for every
-    // class; the reach truck's raised load is in YardClassTests. Where a truck did not start to tip before the
-    // platform reached 95 % (its load low), only its standing is asserted; the measured grades are noted.
+    // class; the reach truck's raised load is in YardClassTests, the pallet truck has its own table below. Where a
+    // truck did not start to tip before the platform reached 95 % (its load low), only its standing is asserted;
+    // the measured grades are noted.
     [Theory]
     // truck, fork height, direction (truck axes), the class's limit, tips by (0: only stands)
     [InlineData("reach", 0.3f, 0f, 1f, 18f, 0f)]          // forward travel, load low (tips at about 19 %)
@@ -48,9 +49,6 @@ public class YardLoadedPlatformTests
     [InlineData("turret", 6.5f, 1f, 0f, 6f, 60f)]         // lateral stacking (tips at about 37 %)
     [InlineData("turret", 0.3f, 0f, 1f, 18f, 0f)]         // forward travel
     [InlineData("turret", 0.3f, 1f, 0f, 26f, 0f)]         // lateral travel, 15 % + 1.1 × 10 km/h
-    [InlineData("pallet", 0f, 0f, -1f, 18f, 0f)]          // travel toward the forks
-    [InlineData("pallet", 0f, 1f, 0f, 24.9f, 0f)]         // lateral travel, 15 % + 1.1 × 9 km/h: it leans 2.5 degrees onto a castor
-    [InlineData("pallet", 0f, -1f, 0f, 24.9f, 0f)]
     public void Stands_at_the_class_limit_and_starts_to_tip_beyond(string truck, float height, float x, float z, float limit, float tipsBy)
     {
         using var d = Loaded(truck, height);
@@ -61,6 +59,58 @@ public class YardLoadedPlatformTests
         var (stood, tipped) = Tilt(d, new Vector3(x, 0f, z), limit, tipsBy > 0f ? tipsBy : limit + 0.5f);
         Assert.True(stood, $"started to tip at {tipped:F1} % (the class stands to {limit} %)");
         if (tipsBy > 0f) Assert.True(tipped < tipsBy, $"still standing at {tipsBy} %");
+        Assert.Equal(0, d.rt.ExceptionCount);
+    }
+}
+
+/// <summary>The pallet truck with its rated 2 t on the raised forks on the tilting platform. It stands on its drive
+/// wheel and two load rollers, with a stabilising castor either side of the drive wheel that it leans onto, so it
+/// tips about the line from a load roller to the castor on that side. As a platform test is set up, the load is
+/// strapped on and every tyre has a block against its downhill face (unblocked, the braked truck slid 15 m down the
+/// platform at 120 % without tipping: that, not the castors, was why it seemed to stand to 95 %).</summary>
+public class PalletTruckPlatformTests
+{
+    [Theory]
+    // direction (truck axes), the class's limit, the grade by which it must have gone over. Lateral travel is
+    // 15 % + 1.1 × 9 km/h; toward the forks the travel figure 18 %. Measured: sideways it leans onto the castor
+    // (about 3 degrees at the limit: its rollers' springs give), its high-side wheels come off at about 40 % and it
+    // goes over at about 45 %; toward the forks it goes over at about 92 %.
+    [InlineData(1f, 0f, 24.9f, 60f)]
+    [InlineData(-1f, 0f, 24.9f, 60f)]
+    [InlineData(0f, -1f, 18f, 100f)]
+    public void Stays_on_its_wheels_at_the_class_limit_and_goes_over_beyond(float x, float z, float limit, float overBy)
+    {
+        using var d = YardLoads.PalletTruck();
+        d.pallet.AddComponent<FixedJoint>().connectedBody = d.truck.rb;
+        d.s.Step(30);
+        var dir = d.T.TransformDirection(new Vector3(x, 0f, z));
+        var blocks = new YardLoads.Chocks(d.truck, dir, 2000f);
+        var wheels = YardLoads.Wheels(d.truck).ToList();
+        float over = overBy;
+        string atLimit = "";
+        try
+        {
+            for (int i = 0; i <= overBy * 50; i++)
+            {
+                float percent = i / 50f;
+                YardLoads.Platform(dir, percent);
+                blocks.Push();
+                d.s.Step();
+                if (i == (int)(limit * 50))
+                {
+                    // every wheel still on the platform and carrying its part
+                    var free = wheels.Where(w => !w.GetGroundHit(out var h) || h.force <= 0f).Select(w => w.gameObject.name).ToList();
+                    atLimit = free.Count == 0 ? "" : $"at {limit} % these wheels had left the platform: {string.Join(", ", free)}";
+                    Assert.True(Vec.Angle(d.T.up, Vector3.UnitY) < 5f, $"heeled {Vec.Angle(d.T.up, Vector3.UnitY):F1} degrees at {limit} %");
+                }
+                if (Vec.Angle(d.T.up, Vector3.UnitY) > 20f) { over = percent; break; }
+            }
+        }
+        finally { YardLoads.Level(); }
+        Assert.True(atLimit == "", atLimit);
+        Assert.True(over > limit, $"went over at {over:F1} % (the class stays up to {limit} %)");
+        Assert.True(over < overBy, $"still up at {overBy} %");
+        Assert.True(blocks.Slid < 0.1f, $"the tyres pushed {blocks.Slid:F2} m into their blocks");
         Assert.Equal(0, d.rt.ExceptionCount);
     }
 }

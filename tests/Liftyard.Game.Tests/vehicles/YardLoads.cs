@@ -73,6 +73,60 @@ internal static class YardLoads
 
     public static IEnumerable<WheelCollider> Wheels(CabTruck t) => new[] { t.frontL, t.frontR, t.rearL, t.rearR }.OfType<WheelCollider>();
 
+    /// <summary>Blocks 0.1 m high against the tyres' downhill faces, as a tilting-platform test sets them so that the
+    /// truck tips about its wheels instead of sliding off: each tyre is held where it stood, pushed back uphill at
+    /// its ground point (a block only pushes, and a wheel that rises over it leaves it). The push is a stiff, damped
+    /// spring sized for the truck and its load of <c>loadKg</c> (about 4 cm of give at 100 %); across the downhill
+    /// line the tyres keep their own grip.</summary>
+    public sealed class Chocks
+    {
+        readonly CabTruck truck;
+        readonly Vector3 downhill;
+        readonly float k, c;
+        readonly List<(WheelCollider w, Vector3 local, Vector3 at)> blocks = new();
+
+        public Chocks(CabTruck truck, Vector3 downhill, float loadKg)
+        {
+            this.truck = truck;
+            this.downhill = Vector3.Normalize(new Vector3(downhill.X, 0f, downhill.Z));
+            var rb = truck.rb!;
+            // a block at every tyre's downhill face: the low side's carry the truck as it tips, the high side's
+            // only keep the tyres from creeping down on the truck's own brakes and are left as the wheels rise
+            var low = Wheels(truck).ToList();
+            Assert.NotEmpty(low);
+            const float omega = 2f * MathF.PI * 2f, zeta = 0.7f;
+            float m = (rb.mass + loadKg) / low.Count;
+            k = m * omega * omega;
+            c = 2f * zeta * m * omega;
+            foreach (var w in low)
+            {
+                // the block stands against the tyre where it meets the platform
+                var at = w.transform.position - truck.transform.up * w.radius;
+                blocks.Add((w, truck.transform.InverseTransformPoint(at), at));
+            }
+        }
+
+        /// <summary>How high the blocks stand, and the furthest a blocked tyre has pressed into its block.</summary>
+        public const float BlockHeight = 0.1f;
+        public float Slid { get; private set; }
+
+        /// <summary>The blocks' push for the coming step.</summary>
+        public void Push()
+        {
+            var rb = truck.rb!;
+            foreach (var (w, local, at) in blocks)
+            {
+                var p = truck.transform.TransformPoint(local);
+                // a tyre that rose over the block's height has left it
+                if (p.Y - at.Y > BlockHeight) continue;
+                float into = Vector3.Dot(p - at, downhill), speed = Vector3.Dot(rb.GetPointVelocity(p), downhill);
+                Slid = MathF.Max(Slid, into);
+                float push = k * into + c * speed;
+                if (push > 0f) rb.AddForceAtPosition(-downhill * push, p);
+            }
+        }
+    }
+
     /// <summary>Tilts the platform under the truck 1 % a second toward <paramref name="toward"/> (in the truck's
     /// axes): the grade at which a wheel first left the ground, and the one at which the truck heeled past 20
     /// degrees (it went over), each <paramref name="stopAt"/> if it had not by then.</summary>
