@@ -197,6 +197,8 @@ public sealed class MenuController : Component
 
     public void GoBackToMainMenu()
     {
+        // the level list dims the hall behind it; the menu itself stands on the bright hall
+        MenuUi.Hide(Background);
         MenuUi.Show(MenuDefault);
         MenuUi.Hide(Reset, Settings, GraphicsSettings, SoundSettings, GameplaySettings);
         MenuUi.Hide(LevelLists);

@@ -111,6 +111,7 @@ public class MainMenuTests
         Assert.True(Shown("/Canvas/" + backPanel), backPanel + " shown after Escape");
         Assert.False(Shown("/Canvas/" + panel), panel + " hidden after Escape");
         Assert.True(click.isPlaying, "Escape plays the click");
+        if (backCode == 1) Assert.False(Shown("/Canvas/Background"), "the menu is not left dimmed");
     }
 
     [Fact]
