@@ -12,12 +12,12 @@ public abstract class YieldInstruction
 public sealed class WaitForSeconds : YieldInstruction
 {
     readonly float seconds;
-    float until = float.NaN;
+    double until = double.NaN;
     public WaitForSeconds(float seconds) => this.seconds = seconds;
     internal override bool KeepWaiting(Runtime e)
     {
-        if (float.IsNaN(until)) until = e.Clock.time + seconds;
-        return e.Clock.time < until - 1e-6f;
+        if (double.IsNaN(until)) until = e.Clock.timeAsDouble + seconds;
+        return e.Clock.timeAsDouble < until - 1e-6;
     }
 }
 
@@ -25,12 +25,12 @@ public sealed class WaitForSeconds : YieldInstruction
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
     readonly float seconds;
-    float until = float.NaN;
+    double until = double.NaN;
     public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
     internal override bool KeepWaiting(Runtime e)
     {
-        if (float.IsNaN(until)) until = e.Clock.unscaledTime + seconds;
-        return e.Clock.unscaledTime < until - 1e-6f;
+        if (double.IsNaN(until)) until = e.Clock.unscaledTimeAsDouble + seconds;
+        return e.Clock.unscaledTimeAsDouble < until - 1e-6;
     }
 }
 

@@ -61,7 +61,7 @@ public sealed partial class Runtime : IDisposable
     // enabled components that override each per-frame call, in the order they were enabled
     readonly PhaseList fixedList = new(), updateList = new(), lateList = new(), guiList = new();
     readonly List<Component> startQueue = new();
-    readonly List<(EngineObject obj, float at)> destroyQueue = new();
+    readonly List<(EngineObject obj, double at)> destroyQueue = new();
     internal readonly List<Coroutine> Coroutines = new();
     readonly List<IEngineSystem> systems = new();
     // the systems as they stood when the last one was added: the frame walks this without copying
@@ -225,7 +225,7 @@ public sealed partial class Runtime : IDisposable
             if (tm.BySystem) TimedFixedSteps(tm, fdt);
             else foreach (var s in systemsNow) s.FixedStep(fdt);
             tm.fixedSystems += Stopwatch.GetTimestamp() - f1;
-            Clock.fixedTime += fdt;
+            Clock.FixedStepDone(fdt);
             Clock.inFixedStep = false;
             RunStarts();
         }
@@ -383,13 +383,13 @@ public sealed partial class Runtime : IDisposable
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
         if (destroyQueue.Any(d => ReferenceEquals(d.obj, obj))) return;
-        destroyQueue.Add((obj, Clock.time + delay));
+        destroyQueue.Add((obj, Clock.timeAsDouble + delay));
     }
 
     void ProcessDestroys()
     {
         if (destroyQueue.Count == 0) return;
-        var due = destroyQueue.Where(d => d.at <= Clock.time + 1e-6f).ToList();
+        var due = destroyQueue.Where(d => d.at <= Clock.timeAsDouble + 1e-6).ToList();
         foreach (var d in due) destroyQueue.Remove(d);
         foreach (var d in due) DestroyNow(d.obj);
     }
@@ -453,6 +453,7 @@ public sealed partial class Runtime : IDisposable
     {
         UnloadActive();
         activeScene = NewEmptyScene(name);
+        SceneStartsFresh();
         foreach (var s in systemsNow) s.SceneLoaded(activeScene);
         return activeScene;
     }
@@ -535,8 +536,18 @@ public sealed partial class Runtime : IDisposable
             foreach (var c in go.Components.ToArray()) Lifecycle.Activate(c);
         }
         ReportLoadProgress(1f);
+        SceneStartsFresh();
         foreach (var s in systemsNow) s.SceneLoaded(built);
         Log.Write($"Scene loaded: {built.name}");
+    }
+
+    /// <summary>A scene starts its fixed steps in the same rhythm whatever ran before it: with the backlog of
+    /// the scene before carried over, a level played after the menu's odd frame or after other levels stepped its
+    /// physics at other moments of its frames, and the same driving ended a little differently.</summary>
+    void SceneStartsFresh()
+    {
+        fixedAccumulator = 0f;
+        Clock.SceneActivated();
     }
 
     void UnloadActive()

@@ -1,6 +1,8 @@
 namespace Liftyard.Engine;
 
-/// <summary>The engine's clock. Game time stops while the time scale is 0; unscaled time never does.</summary>
+/// <summary>The engine's clock. Game time stops while the time scale is 0; unscaled time never does. The times
+/// add up in double precision: summed in single precision, each 1/60 s frame would be rounded to the clock's
+/// last bit, and after a quarter of an hour of play the clock would run some 0.4 % fast or slow.</summary>
 public sealed class Clock
 {
     public float timeScale = 1f;
@@ -8,9 +10,15 @@ public sealed class Clock
     public int maxFixedStepsPerFrame = 8;
     public float maximumDeltaTime = 1f / 3f;
 
-    public float time { get; private set; }
-    public float unscaledTime { get; private set; }
-    public float fixedTime { get; internal set; }
+    double now, unscaledNow, fixedNow, sinceLoad;
+
+    public float time => (float)now;
+    public double timeAsDouble => now;
+    public float unscaledTime => (float)unscaledNow;
+    public double unscaledTimeAsDouble => unscaledNow;
+    public float fixedTime => (float)fixedNow;
+    /// <summary>Game time since the running scene was activated.</summary>
+    public float timeSinceLevelLoad => (float)sinceLoad;
     public float frameDeltaTime { get; private set; }
     public float unscaledDeltaTime { get; private set; }
     public int frameCount { get; internal set; }
@@ -23,10 +31,15 @@ public sealed class Clock
     {
         realDt = MathF.Max(0f, realDt);
         unscaledDeltaTime = realDt;
-        unscaledTime += realDt;
+        unscaledNow += realDt;
         frameDeltaTime = MathF.Min(realDt, maximumDeltaTime) * MathF.Max(0f, timeScale);
-        time += frameDeltaTime;
+        now += frameDeltaTime;
+        sinceLoad += frameDeltaTime;
     }
+
+    internal void FixedStepDone(float fdt) => fixedNow += fdt;
+
+    internal void SceneActivated() => sinceLoad = 0;
 }
 
 /// <summary>Time of the running engine, read by game code.</summary>
@@ -36,7 +49,9 @@ public static class Time
     public static float deltaTime => C.deltaTime;
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
     public static float time => C.time;
-    public static float timeSinceLevelLoad => C.time;
+    public static float timeSinceLevelLoad => C.timeSinceLevelLoad;
+    public static double timeAsDouble => C.timeAsDouble;
+    public static double unscaledTimeAsDouble => C.unscaledTimeAsDouble;
     public static float unscaledTime => C.unscaledTime;
     public static float realtimeSinceStartup => C.unscaledTime;
     public static float fixedTime => C.fixedTime;

@@ -33,10 +33,10 @@ public sealed class FilmCloth : Component
     Mesh? mesh;
     Vector3[] meshVerts = Array.Empty<Vector3>();
     bool placed;
-    float shownAt;
+    double shownAt;
 
     /// <summary>How much of the load the film covers, 0 to 1.</summary>
-    public float Covered => wrapTime <= 0f ? 1f : Math.Clamp((Time.time - shownAt) / wrapTime, 0f, 1f);
+    public float Covered => wrapTime <= 0f ? 1f : Math.Clamp((float)(Time.timeAsDouble - shownAt) / wrapTime, 0f, 1f);
 
     /// <summary>The capsules the film collides with.</summary>
     public IReadOnlyList<CapsuleCollider> capsuleColliders => capsules;
@@ -150,7 +150,7 @@ public sealed class FilmCloth : Component
     protected override void OnEnable()
     {
         placed = false;
-        shownAt = Time.time;
+        shownAt = Time.timeAsDouble;
     }
 
     protected override void FixedUpdate() => Simulate(Time.fixedDeltaTime);

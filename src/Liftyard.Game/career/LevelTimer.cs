@@ -16,6 +16,9 @@ public abstract class LevelTimer : Component
     public int stateG;
     public int adssec, adsmin;
     public int score;
+    // the start to the clock's full precision: late in a long session the single-precision engine time has
+    // only about a millisecond left, which the hundredths would show
+    double startedAt;
 
     public void TimerStart()
     {
@@ -23,6 +26,7 @@ public abstract class LevelTimer : Component
         Log.Write("START");
         isRunning = true;
         startTime = Time.time;
+        startedAt = Time.timeAsDouble;
     }
 
     public void TimerStop()
@@ -45,7 +49,7 @@ public abstract class LevelTimer : Component
     protected void RunClock()
     {
         if (!isRunning) return;
-        timerTime = stopTime + (Time.time - startTime);
+        timerTime = stopTime + (float)(Time.timeAsDouble - startedAt);
         var r = LevelClock.Split(timerTime);
         string mm = LevelClock.TwoDigits(r.minutes), ss = LevelClock.TwoDigits(r.seconds), hh = LevelClock.TwoDigits(r.hundredths);
         SetText(timerMinutes, LevelClock.InPlayMinutes(r));

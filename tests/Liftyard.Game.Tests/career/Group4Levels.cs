@@ -45,14 +45,16 @@ static partial class LevelRoutes
             + " to 0.4 7.1; turn 0.4 90; forks 3.535; to 0.3 0.33; shift; reach out; forks 3.7; reach in; to 0.3 -0.45; forks 0.38;"
             + " to 0.3 0.1; turnback 0.4 180; drive 1.2 -0.1,-4.3; reach out; forks 0",
         // aisle 1 (R1, first beam), round below the dispatch bay to aisle 2 (R4, second beam), round again to
-        // aisle 3 (R5, first beam); each pallet set down at its aisle's head
+        // aisle 3 (R5, first beam: the swing ends with the blade tips at the pallet's edge and the side shift still
+        // off-centre from the last pick, so the truck backs off, raises the blades and lines them up before it
+        // drives in); each pallet set down at its aisle's head
         [31] = "walk; drive 0.8 -6.43,-2 -6.43,1.3; turn 0.4 -90; forks 1.535; to 0.3 -6.83; shift; reach out; forks 1.7; reach in;"
             + " to 0.3 -6.0; forks 0.38; to 0.3 -6.6; turnback 0.4 180; drive 1.2 -6.2,-4.3; reach out; forks 0; reach in;"
             + " back 0.8 -6.2,-3.2; drive 1.2 -5.2,-4.0 -4.2,-5.6 -3.8,-8.4 -3.2,-9.7 -2.0,-9.9 -1.0,-9.5 -0.2,-8.3 -0.07,-6.5 -0.07,4.2;"
             + " turn 0.4 90; forks 3.535; to 0.3 0.33; shift; reach out; forks 3.7; reach in; to 0.3 -0.45; forks 0.38;"
             + " to 0.3 0.1; turnback 0.4 180; drive 1.2 -0.1,-4.3; reach out; forks 0; reach in;"
             + " back 0.8 -0.1,-3.2; drive 1.2 0.9,-4.0 1.9,-5.6 2.3,-8.4 3.3,-9.7 4.5,-9.9 5.5,-9.5 6.3,-8.3 6.47,-6.5 6.47,10.0;"
-            + " turn 0.4 -90; forks 1.535; to 0.3 6.07; shift; reach out; forks 1.7; reach in; to 0.3 6.9; forks 0.38;"
+            + " turn 0.4 -90; to 0.3 6.5; forks 1.535; shift; to 0.3 6.07; shift; reach out; forks 1.7; reach in; to 0.3 6.9; forks 0.38;"
             + " to 0.3 6.3; turnback 0.4 180; drive 1.2 6.3,-4.3; reach out; forks 0",
         // the goods-in pallet to the top of R1 in aisle 1, out of the aisle's far end, along the back and down
         // aisle 3 to the top pallet of R5, and back down to the dispatch bay

@@ -16,16 +16,17 @@ static partial class LevelRoutes
         [33] = "walk; forks 0; drive 1.2 0,-18.05; forks 0.3; drive 2 0,-13 -1.2,-8 -4.5,-4.8 -8,-4.2 -15.95,-4.2; forks 0; back 1 -12,-4.2",
         [34] = "walk; forks 0; drive 1.2 27,-27.05; forks 1.0; drive 1.6 27,3.95; forks 0; back 1 27,0",
         [35] = "walk; forks 0; drive 1.2 -5.2,-9.05; forks 0.3; drive 2 -5.2,3; forks 2.25; drive 0.8 -5.2,7.8; forks 2.02; back 1 -5.2,4",
-        // the top lift: up to the boom's stop drawn in 0.4 m short of the stop line, out 2.7 m, then lowered forward through the gate
-        [37] = "walk; forks 0; drive 1.2 -1.2,-8.05; forks 1.0; drive 2 -1.2,7.5; forks 9; out 2.7; forks 6.25; forks 6.02; out 0; back 1.5 -1.2,3; forks 0;"
-            + " back 2 -1.2,-27; drive 1.2 -1.6,-25 -4.2,-21.5 -5.2,-18.5 -5.2,-11.5; drive 0.6 -5.2,-8.05; forks 1.0; drive 2 -5.2,3; forks 2.4; drive 0.8 -5.2,7.5; forks 9; out 2.7; forks 6.25; forks 6.02; out 0; back 1.5 -5.2,3",
+        // the top lift: up to the boom's stop drawn in 0.65 m short of the stop line (so the load's front edge rises well
+        // clear of the bay's deck edge as the boom runs out), out 2.7 m, then lowered forward through the gate
+        [37] = "walk; forks 0; drive 1.2 -1.2,-8.05; forks 1.0; drive 2 -1.2,7.25; forks 9; out 2.7; forks 6.25; forks 6.02; out 0; back 1.5 -1.2,3; forks 0;"
+            + " back 2 -1.2,-27; drive 1.2 -1.6,-25 -4.2,-21.5 -5.2,-18.5 -5.2,-11.5; drive 0.6 -5.2,-8.05; forks 1.0; drive 2 -5.2,3; forks 2.4; drive 0.8 -5.2,7.25; forks 9; out 2.7; forks 6.25; forks 6.02; out 0; back 1.5 -5.2,3",
         // off the lorry's bed from its side, then a wide loop round to the brick store
         [38] = "walk; forks 1.33; drive 0.8 8.02,-20.8; forks 1.6; back 1 2,-20.8; forks 0.4;"
             + " drive 1.5 4.5,-19.6 6.8,-16.5 7,-12.5 5.2,-9.5 2,-8.4 -3,-9.4 -8,-12.4 -16.95,-12.4; forks 0; back 1 -12,-12.4; forks 1.33;"
             + " drive 1.2 -14,-13.2 -16,-15.5 -16,-18.5 -14,-21 -10.5,-22 -6,-20.5 -3,-18 0,-17.4 8.02,-17.4; forks 1.6; back 1 2,-17.4; forks 0.4;"
             + " drive 1.5 4.5,-16.2 6.8,-13 7,-9 5.2,-6.2 2,-5.2 -3,-6.4 -8,-10.2 -16.95,-10.2; forks 0; back 1 -12,-10.2",
         // the top lift, then lift 1, then lift 2 over the trench; each trip backs well south to change lanes
-        [39] = "walk; forks 0; drive 1.2 -1.2,-9.05; forks 1.0; drive 2 -1.2,7.5; forks 9; out 2.7; forks 6.25; forks 6.02; out 0; back 1.5 -1.2,3; forks 0;"
+        [39] = "walk; forks 0; drive 1.2 -1.2,-9.05; forks 1.0; drive 2 -1.2,7.25; forks 9; out 2.7; forks 6.25; forks 6.02; out 0; back 1.5 -1.2,3; forks 0;"
             + " back 2 -1.2,-28; drive 1.2 -1.6,-26 -4.2,-22.5 -5.2,-19.5 -5.2,-12.5; drive 0.6 -5.2,-9.05; forks 0.3; drive 2 -5.2,3; forks 2.25; drive 0.8 -5.2,7.8; forks 2.02; back 1 -5.2,4; forks 0;"
             + " back 2 -5.2,-30; drive 1.2 -4.6,-28 -1,-24 2.5,-20 4.8,-16.5 4.8,-12.5; drive 0.6 4.8,-9.05; forks 0.3; drive 2 4.8,1; forks 1.6; drive 0.8 4.8,4.85; forks 4.3; out 3.2; forks 4.2; forks 4.02; out 0; back 1 4.8,2",
         // four rows: each pallet straight west to its row of the store, back out east and across into the next row
