@@ -206,10 +206,12 @@ public abstract class GroupPass
                     expected += rec.Money3S + ((int)(timer.timerTime / 60) < rec.timeM ? 100 : 0);
                     output.WriteLine($"level {level}: {timer.timerTime:F1} s, money {PrefStore.GetInt(PrefKeys.Money)}");
                     Assert.Equal(expected, PrefStore.GetInt(PrefKeys.Money));
-                    s.Do("click /HUD/Final/Next");
+                    s.Do("click " + (level < last ? "/HUD/Final/Next" : LeaveLast(s)));
                     s.Step(2);
                 }
                 s.RunUntil(() => rt.ActiveSceneName != LevelManagerV1.GroupScene(last), 10, "leaving the group scene");
+                // on to the next group's scene, or back to the menu after the career's last level
+                Assert.Equal(last < LevelManagerV1.LastLevel ? LevelManagerV1.GroupScene(last + 1) : "MainMenu", rt.ActiveSceneName);
                 Assert.Equal(0, rt.ExceptionCount);
             }
 
@@ -227,6 +229,9 @@ public abstract class GroupPass
         }
         finally { dir.Delete(true); }
     }
+
+    /// <summary>The button that leaves the last level's result panel: NEXT LEVEL.</summary>
+    protected virtual string LeaveLast(HeadlessSession s) => "/HUD/Final/Next";
 }
 
 public class Group1Pass : GroupPass { public Group1Pass(ITestOutputHelper o) : base(1, 8, o) { } }
