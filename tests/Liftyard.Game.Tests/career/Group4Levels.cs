@@ -35,8 +35,8 @@ static partial class LevelRoutes
             + " back 1.0 3.2,-9.5 3.8,-8.2 5.2,-7.4 6.7,-7.2 11,-7.2; drive 1.2 9.5,-7.2 7.5,-6.9 6.47,-6.1 6.47,-5.2 6.47,2.8;"
             + " forks 1.7; turn 0.4 -90; to 0.3 6.22; reach out; forks 1.52; reach in; to 0.3 6.6; forks 0; to 0.3 6.2; turnback 0.4 180;"
             + " reach out; drive 1.2 6.4,-10.28; forks 0.5; reach in; forks 0.38;"
-            + " back 1.0 6.4,-9.5 7,-8.2 8.4,-7.4 9.9,-7.2 10.9,-7.2; drive 1.2 9.4,-7.2 7.4,-6.9 6.43,-6.1 6.43,-5.2 6.43,8.6;"
-            + " forks 3.7; turn 0.4 90; to 0.3 6.68; reach out; forks 3.52",
+            + " back 1.0 6.4,-9.5 7,-8.2 8.4,-7.4 9.9,-7.2 10.9,-7.2; drive 1.2 9.4,-7.2 7.4,-6.9 6.43,-6.1 6.43,-5.2 6.43,5.6;"
+            + " forks 3.7; drive 0.4 6.43,8.6; turn 0.4 90; to 0.3 6.68; reach out; forks 3.52",
         // the goods-in pallet up first (the place beside the marked one), then back out, forward to the marked
         // pallet, take it down and out to the dispatch bay
         [30] = "walk; reach out; drive 0.8 0,-10.28; forks 0.5; reach in; forks 0.38;"

@@ -29,13 +29,15 @@ static partial class LevelRoutes
             + " back 1.0 22,-9.5 22.6,-8.2 24,-7.4 25.5,-7.2 26.5,-7.2; drive 1.2 25,-7.2 23,-6.9 21.93,-6.1 21.93,-5.2 21.93,3.1;"
             + " forks 3.7; turn 0.4 90; to 0.3 22.18; reach out; forks 3.52",
         // three retrievals up the aisle, each turned in to its rack face, drawn out, backed round to face south and
-        // set down at goods-in, the first deepest; a full-lock turn in the goods-in area heads the truck up again
+        // set down at goods-in, the first deepest; a full-lock turn in the goods-in area heads the truck up again. The
+        // last swing ends with the blade tips at its pallet's edge, so the truck backs off, raises the blades and lines
+        // them up before it drives in, and squares up again after lowering the load.
         [63] = "walk; turn 0.4 0; drive 0.8 21.93,-4 21.93,4.2; turn 0.4 90; forks 3.535; to 0.3 22.33; shift; reach out; forks 3.7; reach in;"
             + " to 0.3 21.55; forks 0.38; to 0.3 22.1; turnback 0.4 180; drive 1.2 21.9,-11.9; reach out; forks 0; reach in;"
             + " back 0.8 21.9,-6.5; turn 0.4 0; drive 0.8 21.93,-4 21.93,1.3; turn 0.4 -90; forks 1.535; to 0.3 21.53; shift; reach out; forks 1.7; reach in;"
             + " to 0.3 22.36; forks 0.38; turnback 0.2 -90 0.3; to 0.3 21.76; turnback 0.4 180; drive 1.2 21.9,-10.5; reach out; forks 0; reach in;"
-            + " back 0.8 21.9,-6.5; turn 0.4 0; drive 0.8 21.93,-4 21.93,8.6; turn 0.4 90; forks 1.535; to 0.3 22.33; shift; reach out; forks 1.7; reach in;"
-            + " to 0.3 21.55; forks 0.38; to 0.3 22.1; turnback 0.4 180; drive 1.2 21.9,-9.1; reach out; forks 0; reach in",
+            + " back 0.8 21.9,-6.5; turn 0.4 0; drive 0.8 21.93,-4 21.93,8.6; turn 0.4 90; to 0.3 22.0; forks 1.535; shift; to 0.3 22.33; shift; reach out; forks 1.7; reach in;"
+            + " to 0.3 21.55; forks 0.38; turnback 0.2 90 0.3; to 0.3 22.1; turnback 0.4 180; drive 1.2 21.9,-9.1; reach out; forks 0; reach in",
     };
 
     /// <summary>The yard's building site keeps the builders' yard's frame moved 36 m south (TelehandlerPilot words).</summary>
