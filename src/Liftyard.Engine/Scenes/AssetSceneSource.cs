@@ -13,7 +13,10 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
     readonly ConcurrentDictionary<string, PrefabParse> prefabCache = new(StringComparer.Ordinal);
     // the start scene's file, parsed while the window opens
     readonly ConcurrentDictionary<string, Task<(long stamp, YamlNode root)>> prefetched = new(StringComparer.Ordinal);
-    int prefabParses;
+    int prefabParses, sceneParses;
+    // the last few scene files' parses, by stamp: going back to the menu or playing a group again reads nothing twice
+    readonly List<(string rel, long stamp, YamlNode root)> recentScenes = new();
+    const int RecentScenes = 3;
 
     sealed class PrefabParse
     {
@@ -28,6 +31,8 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
     public string? AssetsDirectory { get; }
     /// <summary>How many prefab files have been parsed (the cache keeps this low).</summary>
     public int PrefabParseCount => prefabParses;
+    /// <summary>How many scene files have been parsed (read ahead or by a build).</summary>
+    public int SceneParseCount => sceneParses;
 
     /// <summary>Reads the assets folder given, or the one <see cref="AssetPaths.FindAssetsDirectory"/> finds.</summary>
     public AssetSceneSource(string? assetsDirectory = null)
@@ -77,20 +82,44 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
         var rel = SceneFile(sceneName);
         var display = Display(rel);
         YamlNode? root = null;
+        long now = files.Stamp(rel);
         if (prefetched.TryRemove(rel, out var early))
         {
             // used only if it finished well and the file has not changed since; otherwise read as usual (which
             // reports the problem with its file and line)
-            try { var (stamp, parsed) = early.GetAwaiter().GetResult(); if (stamp == files.Stamp(rel)) root = parsed; }
+            try { var (stamp, parsed) = early.GetAwaiter().GetResult(); if (stamp == now) root = parsed; }
             catch (Exception) { }
         }
+        root ??= Recent(rel, now);
         if (root == null)
         {
             var text = files.Read(rel) ?? throw new SceneLoadException(display, 0, $"no scene file for scene '{sceneName}'");
             root = SceneYaml.Parse(text, display);
+            Interlocked.Increment(ref sceneParses);
             PrefetchPrefabs(root);
         }
+        Remember(rel, now, root);
         return new SceneBuilder(this, Layers).Build(sceneName, root, display, files.FullPath(rel));
+    }
+
+    YamlNode? Recent(string rel, long stamp)
+    {
+        if (stamp < 0) return null;
+        lock (recentScenes)
+            foreach (var r in recentScenes)
+                if (r.rel == rel && r.stamp == stamp) return r.root;
+        return null;
+    }
+
+    void Remember(string rel, long stamp, YamlNode root)
+    {
+        if (stamp < 0) return;
+        lock (recentScenes)
+        {
+            recentScenes.RemoveAll(r => r.rel == rel);
+            recentScenes.Add((rel, stamp, root));
+            if (recentScenes.Count > RecentScenes) recentScenes.RemoveAt(0);
+        }
     }
 
     /// <summary>Starts reading a scene file and the prefabs it names on other cores, for a <see cref="Build"/>
@@ -105,6 +134,7 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
             long stamp = files.Stamp(rel);
             var text = files.Read(rel) ?? throw new SceneLoadException(Display(rel), 0, "no scene file");
             var root = SceneYaml.Parse(text, Display(rel));
+            Interlocked.Increment(ref sceneParses);
             PrefetchPrefabs(root);
             return (stamp, root);
         });

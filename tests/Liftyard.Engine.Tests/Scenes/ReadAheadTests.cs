@@ -73,6 +73,22 @@ public class ReadAheadTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_built_again_is_not_parsed_again_until_its_file_changes()
+    {
+        Write("scenes/A.yaml", "scene: A\nobjects:\n  - name: First\n");
+        Write("scenes/B.yaml", "scene: B\nobjects:\n  - name: Other\n");
+        using var rt = new Runtime();
+        var src = new AssetSceneSource(dir.FullName);
+        src.Build("A");
+        src.Build("B");
+        Assert.Equal("First", src.Build("A").GetRootGameObjects()[0].name);
+        Assert.Equal(2, src.SceneParseCount);
+        Write("scenes/A.yaml", "scene: A\nobjects:\n  - name: Second\n", secondsAhead: 5);
+        Assert.Equal("Second", src.Build("A").GetRootGameObjects()[0].name);
+        Assert.Equal(3, src.SceneParseCount);
+    }
+
+    [Fact]
     public void A_prefab_that_failed_is_read_again_once_it_is_mended()
     {
         Write("scenes/A.yaml", "scene: A\nobjects:\n  - prefab: pallet\n");
