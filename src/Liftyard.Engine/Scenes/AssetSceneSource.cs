@@ -152,6 +152,9 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
             if (prefabCache.ContainsKey(rel)) continue;
             _ = Task.Run(() =>
             {
+                // a prefab parsed meanwhile (even of an older version: a build brings that up to date when it
+                // needs it) is left alone, so a late start never reads a file a second time
+                if (prefabCache.ContainsKey(rel)) return;
                 try { if (((IPrefabFiles)this).LoadPrefab(name) is { } p) PrefetchPrefabs(p.root); }
                 catch (Exception) { }
             });
