@@ -17,8 +17,7 @@ public sealed partial class Forklift_01
     public Transform? mast;
     /// <summary>The mast's tilt from upright, degrees: forward (tips down) positive.</summary>
     [NotBound] public float mastTilt;
-    Quaternion mastUpright;
-    bool mastUprightKept;
+    Quaternion? mastUpright;
     public string UpButton = "Up";
     public string DownButton = "Down";
     public string LButton = "Left";
@@ -64,7 +63,7 @@ public sealed partial class Forklift_01
         if (left && pos.X > -ShiftLimit) Move(new Vector3(-0.1f * dt, 0f, 0f), loader_1V, loader_2V, loader_3V);
         if (right && pos.X < ShiftLimit) Move(new Vector3(0.1f * dt, 0f, 0f), loader_1V, loader_2V, loader_3V);
 
-        if (mast != null) rotationL = rotationM = rotationH = TiltMast(tiltUp, tiltDown, dt);
+        if (mast != null) rotationL = rotationM = rotationH = TiltMast(mast, ref mastTilt, ref mastUpright, tiltUp, tiltDown, dt);
         else
         {
             rotationL = Tilt(RotateForkL, tiltUp, tiltDown, dt);
@@ -123,13 +122,13 @@ public sealed partial class Forklift_01
     /// <summary>Tilts the whole mast about its foot, as a real truck's tilt cylinders do: back brings the load
     /// back toward the front axle and lifts the tips, forward the other way. Returns the tilt before this frame's
     /// move, in the forks' 0..360 reading (5 forward, 355 back).</summary>
-    float TiltMast(bool tiltUp, bool tiltDown, float dt)
+    internal static float TiltMast(Transform mast, ref float tilt, ref Quaternion? upright, bool tiltUp, bool tiltDown, float dt)
     {
-        if (!mastUprightKept) { mastUpright = mast!.localRotation; mastUprightKept = true; }
-        float a = Mathf.WrapAngle360(mastTilt);
-        if (tiltDown && CanTiltDown(a)) mastTilt += dt;
-        if (tiltUp && CanTiltUp(a)) mastTilt -= dt;
-        if (tiltUp || tiltDown) mast!.localRotation = Quaternion.Normalize(Quat.AngleAxis(mastTilt, Vector3.UnitX) * mastUpright);
+        upright ??= mast.localRotation;
+        float a = Mathf.WrapAngle360(tilt);
+        if (tiltDown && CanTiltDown(a)) tilt += dt;
+        if (tiltUp && CanTiltUp(a)) tilt -= dt;
+        if (tiltUp || tiltDown) mast.localRotation = Quaternion.Normalize(Quat.AngleAxis(tilt, Vector3.UnitX) * upright.Value);
         return a;
     }
 

@@ -14,6 +14,10 @@ public sealed class Forkliftv2_Tutorial : CabTruck
     public Transform? loader_1V, loader_2V, loader_3V;
     public Transform? RotateForkL, RotateForkM, RotateForkH;
     public Transform? furca;
+    /// <summary>The mast frame, tilted about its foot as the counterbalance truck's.</summary>
+    public Transform? mast;
+    [NotBound] public float mastTilt;
+    Quaternion? mastUpright;
     public string UpButton = "Up";
     public string DownButton = "Down";
     public string LButton = "Left";
@@ -85,10 +89,14 @@ public sealed class Forkliftv2_Tutorial : CabTruck
         if (canLeft) Move(new Vector3(-ShiftRate * dt, 0f, 0f), loader_1V, loader_2V, loader_3V);
         if (canRight) Move(new Vector3(ShiftRate * dt, 0f, 0f), loader_1V, loader_2V, loader_3V);
 
-        // the forks tilt exactly as the counterbalance truck's
-        rotationL = Forklift_01.Tilt(RotateForkL, tiltUp, tiltDown, dt);
-        rotationM = Forklift_01.Tilt(RotateForkM, tiltUp, tiltDown, dt);
-        rotationH = Forklift_01.Tilt(RotateForkH, tiltUp, tiltDown, dt);
+        // the mast tilts exactly as the counterbalance truck's
+        if (mast != null) rotationL = rotationM = rotationH = Forklift_01.TiltMast(mast, ref mastTilt, ref mastUpright, tiltUp, tiltDown, dt);
+        else
+        {
+            rotationL = Forklift_01.Tilt(RotateForkL, tiltUp, tiltDown, dt);
+            rotationM = Forklift_01.Tilt(RotateForkM, tiltUp, tiltDown, dt);
+            rotationH = Forklift_01.Tilt(RotateForkH, tiltUp, tiltDown, dt);
+        }
 
         bool moving = canLeft || canRight
             || (tiltUp && Forklift_01.CanTiltUp(rotationH)) || (tiltDown && Forklift_01.CanTiltDown(rotationH));

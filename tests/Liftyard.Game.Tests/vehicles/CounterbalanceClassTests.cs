@@ -97,6 +97,31 @@ public class CounterbalanceMastTiltTests
         Assert.True(MathF.Abs(Vec.Angle(fork.forward, r.truck.forward) - 5f) < 0.2f, "the forks turned with the mast");
         Assert.Equal(0, r.rt.ExceptionCount);
     }
+
+    [Fact]
+    public void The_training_truck_tilts_its_mast_the_same_way()
+    {
+        using var s = new Liftyard.Engine.Headless.HeadlessSession();
+        s.LoadScene("Tutorial");
+        var t = s.Runtime.FindByPath("/Forklift")!.GetComponent<Forkliftv2_Tutorial>()!;
+        s.Step(5);
+        t.canEnter = true;
+        t.EnterExit("Enter");
+        t.StartEngine();
+        s.Step(60);
+        s.Runtime.Registry.Force("Up", true);
+        s.Step(300);
+        s.Runtime.Registry.Force("Up", null);
+        var fork = t.RotateForkL!;
+        float heel = t.transform.InverseTransformPoint(fork.position).Z;
+        s.Runtime.Registry.Force("RotateU", true);
+        s.Step(400);
+        s.Runtime.Registry.Force("RotateU", null);
+        Assert.True(MathF.Abs(t.mastTilt + 5f) < 0.1f, $"the mast stopped at {t.mastTilt:F2} degrees");
+        float back = heel - t.transform.InverseTransformPoint(fork.position).Z;
+        Assert.True(back > 0.04f, $"the fork heel came back {back:F3} m with the mast");
+        Assert.Equal(0, s.Runtime.ExceptionCount);
+    }
 }
 
 /// <summary>The laden counterbalance truck stopping from top speed on the warehouse's open floor.</summary>
