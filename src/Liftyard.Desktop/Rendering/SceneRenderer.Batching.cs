@@ -148,9 +148,9 @@ internal sealed unsafe partial class SceneRenderer
 
     void Put(int i, Light l, Vector3 p, float score)
     {
-        pointPos[i] = p; pointColor[i] = V3(l.color) * l.intensity; pointRange[i] = MathF.Max(0.01f, l.range); pointScore[i] = score;
+        pointPos[i] = p; pointColor[i] = V3(l.color) * l.intensity; pointInvRange[i] = 1f / MathF.Max(0.01f, l.range); pointScore[i] = score;
         pointSpot[i] = l.type == LightType.Spot
             ? new Vector4(l.direction.Normalized(), MathF.Cos(Mathf.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad))
-            : new Vector4(0, 0, 0, -1f);
+            : new Vector4(0, 0, 0, -2f);
     }
 }

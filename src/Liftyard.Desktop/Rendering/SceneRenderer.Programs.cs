@@ -104,7 +104,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             fixed (Vector3* pp = pointPos) SetShaderValueV(sh, p.uPointPos, pp, Rl.ShaderUniformDataType.Vec3, points);
             fixed (Vector3* pc = pointColor) SetShaderValueV(sh, p.uPointColor, pc, Rl.ShaderUniformDataType.Vec3, points);
-            fixed (float* pr = pointRange) SetShaderValueV(sh, p.uPointRange, pr, Rl.ShaderUniformDataType.Float, points);
+            fixed (float* pr = pointInvRange) SetShaderValueV(sh, p.uPointRange, pr, Rl.ShaderUniformDataType.Float, points);
             fixed (Vector4* ps = pointSpot) SetShaderValueV(sh, p.uPointSpot, ps, Rl.ShaderUniformDataType.Vec4, points);
         }
         p.mat.Maps[2].Texture = c.shadowTex;

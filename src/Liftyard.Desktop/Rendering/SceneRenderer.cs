@@ -29,7 +29,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
     readonly Vector4[] planes = new Vector4[6];
     readonly Vector3[] pointPos = new Vector3[Shaders.MaxPointLights];
     readonly Vector3[] pointColor = new Vector3[Shaders.MaxPointLights];
-    readonly float[] pointRange = new float[Shaders.MaxPointLights];
+    readonly float[] pointInvRange = new float[Shaders.MaxPointLights];
     readonly Vector4[] pointSpot = new Vector4[Shaders.MaxPointLights];
     readonly float[] pointScore = new float[Shaders.MaxPointLights];
     readonly List<IScreenOverlay> overlays = new();
@@ -61,7 +61,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
             uSkyColor = Loc(shader, "skyColor"); uGroundColor = Loc(shader, "groundColor"); uViewPos = Loc(shader, "viewPos");
             uReceive = Loc(shader, "receiveShadows"); uTexel = Loc(shader, "shadowTexel");
             uStrength = Loc(shader, "shadowStrength"); uBias = Loc(shader, "shadowBias"); uShadowDist = Loc(shader, "shadowDistance");
-            uPointPos = Loc(shader, "pointPos"); uPointColor = Loc(shader, "pointColor"); uPointRange = Loc(shader, "pointRange"); uPointSpot = Loc(shader, "pointSpot");
+            uPointPos = Loc(shader, "pointPos"); uPointColor = Loc(shader, "pointColor"); uPointRange = Loc(shader, "pointInvRange"); uPointSpot = Loc(shader, "pointSpot");
             uFog = Loc(shader, "fogParams"); uFogColor = Loc(shader, "fogColor"); uCut = Loc(shader, "alphaCutoff");
             // the emission map and shadow map ride in the material's second and third texture slots
             this.shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = Loc(shader, "texture1");

@@ -105,7 +105,7 @@ internal static class Shaders
         uniform float shadowDistance;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
-        uniform float pointRange[8];
+        uniform float pointInvRange[8];
         uniform vec4 pointSpot[8];
         uniform vec3 fogParams;
         uniform vec3 fogColor;
@@ -162,15 +162,14 @@ internal static class Shaders
         #endif
             for (int i = 0; i < POINTS; i++) {
                 vec3 d = pointPos[i] - fragPos;
-                float dist = length(d);
-                float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                float inv = inversesqrt(max(dot(d, d), 1e-8));
+                vec3 dir = d * inv;
+                float att = clamp(1.0 - dot(d, dir) * pointInvRange[i], 0.0, 1.0);
                 att *= att;
-                // spot lights: xyz = the way it shines, w = cosine of half the cone (-1 for a lamp lighting all round)
-                if (pointSpot[i].w > -1.0) {
-                    float c = dot(-d / max(dist, 0.0001), pointSpot[i].xyz);
-                    att *= smoothstep(pointSpot[i].w, mix(pointSpot[i].w, 1.0, 0.2), c);
-                }
-                col += base.rgb * pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att;
+                // spot lights: xyz = the way it shines, w = cosine of half the cone; a lamp lighting all round has
+                // w = -2, a cone whose soft edge lies beyond every direction, so the factor is 1 without a branch
+                att *= smoothstep(pointSpot[i].w, mix(pointSpot[i].w, 1.0, 0.2), dot(-dir, pointSpot[i].xyz));
+                col += base.rgb * pointColor[i] * max(dot(n, dir), 0.0) * att;
             }
         #if EMISSION == 1
             col += emission.rgb;
