@@ -234,6 +234,41 @@ public sealed class RenderTests
         Assert.True(besideAfter - besideBefore > 100, $"a shrunken caster should leave the floor lit: {besideBefore} -> {besideAfter}");
     });
 
+    [DisplayFact]
+    public void StillCastersComeFromTheirKeptMapWhileAnotherMoves() => window.Run(() =>
+    {
+        using var host = Open();
+        var engine = host.Engine;
+        var (underStill, awayStill) = ShadowScene(host, LightShadows.Hard, 2);
+        var mover = new GameObject("Mover");
+        mover.transform.localScale = new Vector3(1.2f, 0.4f, 1.2f);
+        var mr = mover.AddComponent<MeshRenderer>();
+        mr.mesh = "box";
+        mr.sharedMaterial = new Material("mover", new Color(0.2f, 0.2f, 0.8f));
+        var cam = engine.GetSystem<RenderWorld>().Cameras[0];
+        Vector3 a = new(3, 2.5f, 2), b = new(-3, 2.5f, 2);
+        // the mover keeps moving while the occluder stands still long enough to go into the kept map
+        for (int i = 0; i < 40; i++) { mover.transform.position = i % 2 == 0 ? a : b; host.Step(1f / 60f); }
+        long kept = host.Renderer.StillCasterMapsReused;
+        mover.transform.position = a; // the last step left it at b
+        var split = host.CaptureNextFrame();
+        Assert.True(host.Renderer.StillCasterMapsReused > kept, $"the still occluder should come from its kept map ({kept} -> {host.Renderer.StillCasterMapsReused}, casters {host.Renderer.ShadowCastersLastFrame}, kept whole {host.Renderer.ShadowMapsReused})");
+        Assert.True(awayStill - Brightness(Px(split, cam.WorldToScreenPoint(Vector3.Zero))) > 100, "the still occluder's shadow is gone");
+        Assert.True(awayStill - Brightness(Px(split, cam.WorldToScreenPoint(new Vector3(3, 0, 2)))) > 100, "the mover casts no shadow where it is");
+        Assert.True(Brightness(Px(split, cam.WorldToScreenPoint(new Vector3(-3, 0, 2)))) - underStill > 100, "the mover's old shadow stayed");
+
+        // the same picture as drawing every caster again
+        host.Renderer.SplitStillCasters = false;
+        mover.transform.position = b;
+        host.CaptureNextFrame();
+        mover.transform.position = a;
+        var whole = host.CaptureNextFrame().GetRawTextureData();
+        var parts = split.GetRawTextureData();
+        int differ = 0;
+        for (int i = 0; i < parts.Length; i++) if (parts[i] != whole[i]) differ++;
+        Assert.Equal(0, differ);
+    });
+
     /// <summary>A bright slanted square on black at a quality level: how many pixels are neither, and two samples.</summary>
     static (int between, int middle, int corner) EdgePicture(DesktopHost host, int quality)
     {

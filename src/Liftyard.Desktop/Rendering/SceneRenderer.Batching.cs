@@ -17,6 +17,8 @@ internal sealed unsafe partial class SceneRenderer
         public Matrix4x4 world;
         public float distance;
         public bool receiveShadows;
+        /// <summary>A shadow caster that has stood still for a while (drawn into the kept map of still casters).</summary>
+        public bool still;
         public int materialKey, meshKey;
     }
 

@@ -347,6 +347,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IRenderBack
     {
         gpu.Dispose();
         if (shadowMap.Id != 0) { Rlgl.UnloadFramebuffer(shadowMap.Id); Rlgl.UnloadTexture(shadowMap.Depth.Id); }
+        ReleaseStillMap();
         if (sceneTarget.Id != 0) UnloadRenderTexture(sceneTarget);
         ReleaseMsaa();
         UnloadMesh(skyDome);
