@@ -129,6 +129,7 @@ w("""  - name: CheckpointMarker
           UICanvas: /HUD
           VehicleCanvas: /CarUI
           FpsCanvas: /Charater/FPS/FootUI
+          FpsControls: /FPS_control
           CheckpointCanvas: /CheckpointUI
           FPS: /Charater/FPS
           Checkpoint: /CheckpointMarker

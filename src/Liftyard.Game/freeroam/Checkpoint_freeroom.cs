@@ -17,6 +17,9 @@ public sealed class Checkpoint_freeroom : Component
 
     public GameObject? UICanvas, VehicleCanvas, FpsCanvas;
     public GameObject? CheckpointCanvas;
+    /// <summary>The on-foot buttons (GET IN THE CAR): put away while the map is open, back as they were after.</summary>
+    public GameObject? FpsControls;
+    [NotBound] bool fpsControlsShown;
     public Transform? FPS;
     public GameObject? Checkpoint;
     public Vector3[] PositionCheckpoint = new Vector3[4];
@@ -63,6 +66,7 @@ public sealed class Checkpoint_freeroom : Component
         if (UICanvas is { activeSelf: true }) UICanvas.SetActive(false);
         if (VehicleCanvas is { activeSelf: true }) VehicleCanvas.SetActive(false);
         if (FpsCanvas is { activeSelf: true }) FpsCanvas.SetActive(false);
+        if (FpsControls is { activeSelf: true }) { fpsControlsShown = true; FpsControls.SetActive(false); }
     }
 
     public void MouseClick(string action)
@@ -72,6 +76,16 @@ public sealed class Checkpoint_freeroom : Component
         UICanvas?.SetActive(!open);
         VehicleCanvas?.SetActive(!open);
         FpsCanvas?.SetActive(!open);
+        if (open)
+        {
+            fpsControlsShown = FpsControls is { activeSelf: true };
+            FpsControls?.SetActive(false);
+        }
+        else if (fpsControlsShown)
+        {
+            FpsControls?.SetActive(true);
+            fpsControlsShown = false;
+        }
         CheckpointCanvas?.SetActive(open);
     }
 

@@ -45,15 +45,19 @@ public sealed class MapSceneTests
         // M opens the map over the game with the walking controls put away behind it, and M closes it again
         var foot = GameObject.Find("/Charater/FPS/FootUI")!;
         Assert.True(foot.activeInHierarchy, "the walking controls show on foot");
+        var getIn = GameObject.Find("/FPS_control")!;
+        Assert.True(getIn.activeSelf, "the on-foot buttons show on foot");
         s.Do("key M");
         s.Step(3);
         var map = GameObject.Find("CheckpointUI")!;
         Assert.True(map.activeSelf, "M opens the map");
         Assert.False(foot.activeInHierarchy, "the walking joystick is hidden behind the open map");
+        Assert.False(getIn.activeSelf, "GET IN THE CAR does not show under the open map");
         s.Do("key M");
         s.Step(3);
         Assert.False(map.activeSelf, "M closes the map");
         Assert.True(foot.activeInHierarchy, "the walking controls are back once the map is closed");
+        Assert.True(getIn.activeSelf, "the on-foot buttons are back once the map is closed");
 
         // the worker walks into the gate zone: its panel opens and GO loads the car scene
         var gate = GameObject.Find("GateZone")!;
