@@ -105,18 +105,26 @@ public class MovingPartTests
         Assert.InRange(moved, 0.38f, 0.42f);
     }
 
-    [Fact]
-    public void A_load_on_forks_far_ahead_weighs_on_the_truck_that_carries_it()
+    /// <summary>A test truck of <paramref name="mass"/> on open ground with a mast 1.4 m ahead of its middle and a
+    /// 1.2 m fork plate on it, 0.3 m up.</summary>
+    static (TestTruck t, GameObject mast) TruckWithForks(Runtime rt, float mass)
     {
-        using var rt = new Runtime();
         rt.NewScene("T");
         Build.Ground(new Vector3(100, 1, 100));
-        var t = new TestTruck(new Vector3(0, 0.02f, 0), comHeight: 0.5f, mass: 1500f);
+        var t = new TestTruck(new Vector3(0, 0.02f, 0), comHeight: 0.5f, mass: mass);
         var mast = new GameObject("Mast");
         mast.transform.SetParent(t.go.transform, false);
         mast.transform.localPosition = new Vector3(0, 0.3f, 1.4f);
         var fork = Build.Child<BoxCollider>(mast, "Fork", new Vector3(0, 0, 0.6f));
         fork.size = new Vector3(0.8f, 0.05f, 1.2f);
+        return (t, mast);
+    }
+
+    [Fact]
+    public void A_load_on_forks_far_ahead_weighs_on_the_truck_that_carries_it()
+    {
+        using var rt = new Runtime();
+        var (t, mast) = TruckWithForks(rt, 1500f);
         rt.RunSeconds(1f);
         // move the mast once so the forks act as a moving part, then put a heavy load on them
         mast.transform.localPosition += new Vector3(0, 0.01f, 0);
@@ -138,14 +146,7 @@ public class MovingPartTests
     public void A_load_on_a_rising_mast_weighs_its_whole_weight_as_it_does_once_the_mast_stops(float kg, float speed)
     {
         using var rt = new Runtime();
-        rt.NewScene("T");
-        Build.Ground(new Vector3(100, 1, 100));
-        var t = new TestTruck(new Vector3(0, 0.02f, 0), comHeight: 0.5f, mass: 3000f);
-        var mast = new GameObject("Mast");
-        mast.transform.SetParent(t.go.transform, false);
-        mast.transform.localPosition = new Vector3(0, 0.3f, 1.4f);
-        var fork = Build.Child<BoxCollider>(mast, "Fork", new Vector3(0, 0, 0.6f));
-        fork.size = new Vector3(0.8f, 0.05f, 1.2f);
+        var (t, mast) = TruckWithForks(rt, 3000f);
         var (_, load) = Build.Box("Load", t.go.transform.TransformPoint(new Vector3(0, 0.5f, 2.0f)), new Vector3(0.8f, 0.3f, 0.8f), kg);
         t.Brake(500f);
         rt.RunSeconds(1.5f);
