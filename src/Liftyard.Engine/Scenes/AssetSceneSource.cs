@@ -150,12 +150,14 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
         {
             var rel = PrefabFile(name);
             if (prefabCache.ContainsKey(rel)) continue;
+            long seen = files.Stamp(rel);
             _ = Task.Run(() =>
             {
                 // a prefab parsed meanwhile (even of an older version: a build brings that up to date when it
-                // needs it) is left alone, so a late start never reads a file a second time
+                // needs it), or changed since the scene named it, is left alone: a late start never reads a file
+                // a second time
                 if (prefabCache.ContainsKey(rel)) return;
-                try { if (((IPrefabFiles)this).LoadPrefab(name) is { } p) PrefetchPrefabs(p.root); }
+                try { if (LoadPrefab(name, seen) is { } p) PrefetchPrefabs(p.root); }
                 catch (Exception) { }
             });
         }
@@ -194,14 +196,17 @@ public sealed class AssetSceneSource : ISceneSource, IPrefabFiles
         return go;
     }
 
-    (YamlNode root, string file)? IPrefabFiles.LoadPrefab(string name)
+    (YamlNode root, string file)? IPrefabFiles.LoadPrefab(string name) => LoadPrefab(name, null);
+
+    /// <summary>The prefab's parse; with <paramref name="onlyAt"/>, only while the file still has that stamp.</summary>
+    (YamlNode root, string file)? LoadPrefab(string name, long? onlyAt)
     {
         if (!AssetPaths.IsSafeName(name, allowFolders: true))
             throw new ArgumentException($"bad prefab name '{name}': use letters, digits, '_', '-', '.' and '/' between folder names");
         var rel = PrefabFile(name);
         var display = Display(rel);
         long stamp = files.Stamp(rel);
-        if (stamp < 0) return null;
+        if (stamp < 0 || (onlyAt is long wanted && wanted != stamp)) return null;
         PrefabParse entry;
         while (true)
         {
