@@ -172,7 +172,14 @@ internal sealed unsafe class MinimalRenderer : IDisposable
         litMat.Maps[2].Texture = new Rl.Texture2D { Id = shadows ? depthTex : 0, Width = size, Height = size, Mipmaps = 1 };
         DrawAll(litMat);
         EndMode3D();
-        if (ShotPath != null) { TakeScreenshot(ShotPath); ShotPath = null; }
+        if (ShotPath != null)
+        {
+            // the library's own screenshot keeps only the file name and writes into the working folder
+            var img = LoadImageFromScreen();
+            ExportImage(img, ShotPath);
+            UnloadImage(img);
+            ShotPath = null;
+        }
         EndDrawing();
     }
 
