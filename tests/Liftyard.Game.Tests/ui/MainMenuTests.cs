@@ -114,6 +114,23 @@ public class MainMenuTests
         if (backCode == 1) Assert.False(Shown("/Canvas/Background"), "the menu is not left dimmed");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Each_free_roam_button_opens_the_map_it_names(int map)
+    {
+        using var s = Menu();
+        Click(s, "/Canvas/MenuDefault/FreeRoam");
+        string label = Runtime.Current.FindByPath($"/Canvas/SelectgameSingleplayer/Maps/Map{map}/Label")!.GetComponent<Text>()!.text;
+        Click(s, $"/Canvas/SelectgameSingleplayer/Maps/Map{map}");
+        var panel = Runtime.Current.FindByPath($"/Canvas/FreeroomSingleplayer{map}")!;
+        Assert.True(panel.activeInHierarchy);
+        Assert.Equal(panel.transform.Find("Title")!.GetComponent<Text>()!.text, label);
+    }
+
     [Fact]
     public void Escape_on_the_main_menu_does_nothing_and_plays_no_click()
     {
