@@ -13,9 +13,10 @@ public class HudOverlapTests
         foreach (var scene in new[] { "Tutorial", "Tutorial1", "VehicleYard", "Warehouse", "MachineryTest", "Level1_8", "Level9_16",
                      "Level17_24", "Level25_32", "Level33_40", "Level41_48", "Level49_56", "Level57_64",
                      "Freeroom_map1", "Freeroom_map2", "Freeroom_map3", "Freeroom_map4", "Freeroom_Car" })
+        {
             d.Add(scene, 1280, 720);
-        d.Add("Tutorial1", 1920, 1080);
-        d.Add("Freeroom_map1", 1920, 1080);
+            d.Add(scene, 1920, 1080);
+        }
         return d;
     }
 
