@@ -3,8 +3,9 @@ using Liftyard.Engine.Headless;
 
 namespace Liftyard.Game.Tests;
 
-/// <summary>The on-screen buttons of every playable scene stay clear of each other and of the panels drawn
-/// beside them, at both common window sizes: a panel over the RADIO button hides it and eats its clicks.</summary>
+/// <summary>The on-screen buttons of every playable scene, on foot and in each truck's cab, stay clear of each
+/// other and of the panels and labels drawn beside them, at both common window sizes: a panel over the RADIO button
+/// hides it and eats its clicks, and a label over a cab button covers its name once the text grows.</summary>
 public class HudOverlapTests
 {
     public static TheoryData<string, int, int> Scenes()
@@ -22,19 +23,22 @@ public class HudOverlapTests
 
     static bool Related(Transform a, Transform b) => a.IsChildOf(b) || b.IsChildOf(a);
 
-    [Theory]
-    [MemberData(nameof(Scenes))]
-    public void No_panel_or_button_lies_over_a_button(string scene, int w, int h)
+    static HeadlessSession Load(string scene, int w, int h)
     {
         var store = new MemoryPrefStore();
         store.SetInt(PrefKeys.TestG, 1);
         store.SetInt(PrefKeys.TutorialTest, 1);
-        using var s = new HeadlessSession(new HeadlessOptions { Prefs = store, Seed = 1 });
+        var s = new HeadlessSession(new HeadlessOptions { Prefs = store, Seed = 1 });
         s.Runtime.Input.screenWidth = w;
         s.Runtime.Input.screenHeight = h;
         s.LoadScene(scene);
         s.Step(10);
+        return s;
+    }
 
+    /// <summary>Every drawn graphic that lies over an on-screen button it does not belong to.</summary>
+    static List<string> Overlaps(int w, int h)
+    {
         bool Drawn(Graphic g) => g.isActiveAndEnabled && g is not Image { color.a: <= 0.01f } && g is not Text { text.Length: 0 };
         var buttons = EngineObject.FindObjectsOfType<Button>()
             .Where(b => b.isActiveAndEnabled && b.GetComponent<Graphic>() is { } g && Drawn(g)).ToList();
@@ -53,6 +57,40 @@ public class HudOverlapTests
                     problems.Add($"{g.transform.GetPath()} {r} over {b.transform.GetPath()} {br}");
             }
         }
-        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+        return problems.Distinct().ToList();
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void No_panel_or_button_lies_over_a_button(string scene, int w, int h)
+    {
+        using var s = Load(scene, w, h);
+        var problems = Overlaps(w, h);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [InlineData("VehicleYard", 1280, 720)]
+    [InlineData("VehicleYard", 1920, 1080)]
+    [InlineData("Tutorial", 1280, 720)]
+    [InlineData("Level17_24", 1280, 720)]
+    [InlineData("Level33_40", 1920, 1080)]
+    [InlineData("Level41_48", 1280, 720)]
+    public void In_each_cab_the_controls_stay_clear_of_each_other(string scene, int w, int h)
+    {
+        using var s = Load(scene, w, h);
+        var trucks = EngineObject.FindObjectsOfType<CabTruck>().ToList();
+        Assert.NotEmpty(trucks);
+        var problems = new List<string>();
+        foreach (var truck in trucks)
+        {
+            truck.canEnter = true;
+            truck.EnterExit("Enter");
+            s.Step(5);
+            problems.AddRange(Overlaps(w, h).Select(p => truck.name + ": " + p));
+            truck.EnterExit("Exit");
+            s.Step(5);
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
