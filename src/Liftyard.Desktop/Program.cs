@@ -156,7 +156,13 @@ public static class Program
         PackageServices.RegisterDefaults(engine, packages);
         source?.Settings?.ApplyTo(engine);
         foreach (var st in cmd.StoreSets) st.Apply(engine.Prefs);
-        if (cmd.Quality is int q) QualitySettings.SetQualityLevel(q);
+        if (cmd.Quality is int q)
+        {
+            // kept as the graphics choice too: a scene's settings panel applies the stored level as it starts, and
+            // would otherwise put the run back to the level chosen in the menu
+            engine.Prefs.SetInt(Liftyard.Game.PrefKeys.Videosettings, q);
+            QualitySettings.SetQualityLevel(q);
+        }
         double loadFrom = clock.Elapsed.TotalMilliseconds;
         StartScene(engine, Opt("--scene") ?? source?.Settings?.StartScene, !cmd.Set.Contains("--no-shadows"), !cmd.Set.Contains("--no-inset"));
         if (cmd.Set.Contains("--frame-time"))
