@@ -187,6 +187,9 @@ public sealed class Tutorial_UI_MainMenu : Component
     public int Hide1, Hide2;
     public GameObject? MainMenuMode, MainMenuMode1;
     public GameObject? MainMenuT, MainMenuF;
+    /// <summary>The menu's own tutorial offer: while it is up, the first hint waits, so a new player is not asked
+    /// twice at once.</summary>
+    public GameObject? Offer;
 
     public const string Key = "TutorialMainMenu";
 
@@ -202,7 +205,8 @@ public sealed class Tutorial_UI_MainMenu : Component
 
     protected override void Update()
     {
-        if (MainMenuMode != null && MainMenuMode.activeInHierarchy && TutorialMainMenu == 1 && Hide1 == 0) { Set(MainMenuT, true); Set(MainMenuF, false); }
+        bool offerUp = Offer != null && Offer.activeInHierarchy;
+        if (MainMenuMode != null && MainMenuMode.activeInHierarchy && TutorialMainMenu == 1 && Hide1 == 0 && !offerUp) { Set(MainMenuT, true); Set(MainMenuF, false); }
         else Set(MainMenuT, false);
         if (MainMenuMode1 != null && MainMenuMode1.activeInHierarchy && TutorialMainMenu == 2 && Hide2 == 0) { Set(MainMenuF, true); Set(MainMenuT, false); }
         else Set(MainMenuF, false);

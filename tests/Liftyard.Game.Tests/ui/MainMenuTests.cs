@@ -256,12 +256,13 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void The_tutorial_prompt_shows_on_the_menu_until_answered_and_then_never_again()
+    public void The_tutorial_prompt_shows_on_the_menu_until_answered_and_then_never_again_with_the_first_hint_after_it()
     {
         var store = new MemoryPrefStore();
         using (var s = Menu(store))
         {
             Assert.True(Shown("/Canvas/Tutorial"));
+            Assert.False(Shown("/MenuExtras/HintModes"), "the first hint waits while the tutorial is offered");
             Click(s, "/Canvas/MenuDefault/Options");
             Assert.False(Shown("/Canvas/Tutorial"));
             Escape(s);
@@ -269,6 +270,7 @@ public class MainMenuTests
             Click(s, "/Canvas/Tutorial/Buttons/Later");
             Assert.False(Shown("/Canvas/Tutorial"));
             Assert.Equal(1, PrefStore.GetInt(PrefKeys.TutorialTest));
+            Assert.True(Shown("/MenuExtras/HintModes"), "once the offer is answered the first hint shows");
         }
         using (var s = Menu(store))
             Assert.False(Shown("/Canvas/Tutorial"));
