@@ -35,11 +35,14 @@ public abstract class MapButtonBase : Component
             if (Button != null) Button.interactable = true;
             TextPlay?.SetActive(true);
             TextMoney?.SetActive(false);
+            // a bought map is not for sale again
+            if (ButtonMoney != null) { ButtonMoney.interactable = false; ButtonMoney.gameObject.SetActive(false); }
             return;
         }
         if (Button != null) Button.interactable = false;
         TextPlay?.SetActive(false);
         TextMoney?.SetActive(true);
+        ButtonMoney?.gameObject.SetActive(true);
         if (MoneyText != null)
         {
             MoneyText.text = MoneyUnlock.ToString(CultureInfo.InvariantCulture);
@@ -49,11 +52,17 @@ public abstract class MapButtonBase : Component
     }
 
     /// <summary>The buy button: pays the price, marks the map bought and moves on. The button is only pressable while
-    /// the money covers the price; a press that arrives anyway (a click in the same frame as a spend elsewhere) is
-    /// refused, so the balance never goes below zero.</summary>
+    /// the money covers the price and the map is not yet bought; a press that arrives anyway (a click in the same
+    /// frame as a spend elsewhere) is refused, so the balance never goes below zero and a map is never paid twice.</summary>
     public void UnlockFreeroom()
     {
         Money = Read(PrefKeys.Money, Money);
+        ReadKeys();
+        if (Bought)
+        {
+            Log.Write($"{GetType().Name}: {MapKey} is already bought; nothing paid");
+            return;
+        }
         if (MapKey.Length == 0 || Money < MoneyUnlock)
         {
             Log.Write($"{GetType().Name}: not enough money for {(MapKey.Length == 0 ? "this map" : MapKey)} ({Money} of {MoneyUnlock})");

@@ -130,6 +130,8 @@ public sealed class MapButtonTests
         Assert.Equal(bought, b.Button!.interactable);
         Assert.Equal(bought, b.TextPlay!.activeSelf);
         Assert.Equal(!bought, b.TextMoney!.activeSelf);
+        Assert.Equal(!bought, b.ButtonMoney!.gameObject.activeSelf);
+        if (bought) Assert.False(b.ButtonMoney.interactable, "a bought map is not for sale again");
         if (!bought)
         {
             Assert.Equal(price.ToString(), b.MoneyText!.text);
@@ -156,6 +158,11 @@ public sealed class MapButtonTests
         b.UnlockFreeroom();
         Assert.Equal(200, PrefStore.GetInt(PrefKeys.Money));
         Assert.Equal(1, PrefStore.GetInt("Freeroom2"));
+        // a second press (the panel shown again before the scene changes) pays nothing
+        PrefStore.SetInt(PrefKeys.Money, 5000);
+        b.UnlockFreeroom();
+        Assert.Equal(5000, PrefStore.GetInt(PrefKeys.Money));
+        PrefStore.SetInt(PrefKeys.Money, 200);
         Assert.False(b.UI.activeSelf);
         Assert.True(b.UIB.activeSelf);
         Assert.True(Loaded(rt, "Freeroom_Car"));
