@@ -175,6 +175,12 @@ public sealed class ButtonCarUnlocket : Component
                 if (i < CarValue.Length) MoneyUnlock = CarValue[i];
                 CarNr = PrefKeys.CarUnlock(i);
                 if (PrefStore.HasKey(CarNr)) UnlockCar[i] = PrefStore.GetInt(CarNr);
+                if (UnlockCar[i] != 1 && i < CarValue.Length && CarValue[i] == 0)
+                {
+                    // a car that costs nothing is the player's from the start, not one to buy for 0
+                    UnlockCar[i] = 1;
+                    PrefStore.SetInt(CarNr, 1);
+                }
                 bool bought = UnlockCar[i] == 1;
                 ButtonUI?.SetActive(!bought);
                 SetCarUI?.SetActive(bought);

@@ -179,7 +179,7 @@ public sealed class MapButtonTests
 public sealed class CarBuyButtonTests
 {
     [Fact]
-    public void ThePriceFollowsTheCarShownAndBuyingKeepsTheCar()
+    public void ThePriceFollowsTheCarShownBuyingKeepsTheCarAndAFreeCarIsOwned()
     {
         using var rt = new Runtime();
         rt.NewScene("T");
@@ -216,6 +216,15 @@ public sealed class CarBuyButtonTests
         DestroyNow(car);
         rt.RunFrames(1);
         Assert.True(b.SetCarUI.activeSelf); // nothing shown: the state stays
+
+        // the free first car is the player's without a purchase
+        var first = new GameObject(CarCopies.Name(0)) { tag = "Player" };
+        rt.RunFrames(1);
+        Assert.Equal(1, PrefStore.GetInt("CarUnlock0"));
+        Assert.False(b.ButtonUI.activeSelf);
+        Assert.True(b.SetCarUI.activeSelf);
+        Assert.Equal(1000, PrefStore.GetInt(PrefKeys.Money));
+        DestroyNow(first);
     }
 
     static void DestroyNow(GameObject g) => EngineObject.Destroy(g);
